@@ -1,0 +1,6 @@
+namespace Petri.Bench;
+
+public static class Program
+{
+    public static int Main(string[] args) => 0;
+}
