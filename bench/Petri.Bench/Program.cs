@@ -1,6 +1,24 @@
+using BenchmarkDotNet.Running;
+
 namespace Petri.Bench;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    /// <summary>
+    /// <c>micro [BenchmarkDotNet args]</c> runs the micro benchmarks; other modes are the frame-level harnesses.
+    /// </summary>
+    public static int Main(string[] args)
+    {
+        string mode = args.Length > 0 ? args[0] : "help";
+        string[] rest = args.Length > 0 ? args[1..] : [];
+        switch (mode)
+        {
+            case "micro":
+                BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(rest);
+                return 0;
+            default:
+                Console.WriteLine("usage: Petri.Bench micro [--filter *Name*]");
+                return mode == "help" ? 0 : 2;
+        }
+    }
 }
