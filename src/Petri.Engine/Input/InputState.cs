@@ -1,0 +1,155 @@
+using System.Numerics;
+
+namespace Petri.Engine;
+
+/// <summary>
+/// Fingers and keys. Hosts queue raw pointer and key events as they happen; once per frame the queue is turned
+/// into finger events: down, then an update for every finger on the screen, then up. A press and a release that
+/// both arrive between two frames still give a down, one update and an up.
+/// </summary>
+public sealed class InputState
+{
+    private readonly World world;
+    private readonly List<PointerEvent> queue = [];
+    private readonly List<Finger> fingers = [];
+    private readonly List<Finger> releasedThisFrame = [];
+    private readonly bool[] keysDown = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] keysHeld = new bool[Enum.GetValues<Key>().Length];
+    private readonly List<Key> keyQueue = [];
+    private readonly List<Key> keyReleaseQueue = [];
+
+    internal InputState(World world) => this.world = world;
+
+    /// <summary>A finger touched the screen.</summary>
+    public event Action<Finger>? FingerDown;
+
+    /// <summary>Every frame, for every finger on the screen (also on its down and up frames).</summary>
+    public event Action<Finger>? FingerUpdate;
+
+    /// <summary>A finger left the screen.</summary>
+    public event Action<Finger>? FingerUp;
+
+    public IReadOnlyList<Finger> Fingers => fingers;
+
+    /// <summary>The mouse wheel movement of this frame, in notches (positive = away from the user).</summary>
+    public float Wheel { get; private set; }
+
+    // ---- what hosts and tests call --------------------------------------------------------
+
+    public void QueuePointerDown(int index, Vector2 position) => queue.Add(new PointerEvent(PointerEventKind.Down, index, position));
+
+    public void QueuePointerMove(int index, Vector2 position) => queue.Add(new PointerEvent(PointerEventKind.Move, index, position));
+
+    public void QueuePointerUp(int index, Vector2 position) => queue.Add(new PointerEvent(PointerEventKind.Up, index, position));
+
+    public void QueueKeyDown(Key key) => keyQueue.Add(key);
+
+    public void QueueKeyUp(Key key) => keyReleaseQueue.Add(key);
+
+    public void QueueWheel(float notches) => Wheel += notches;
+
+    // ---- what game code asks --------------------------------------------------------------
+
+    /// <summary>True in the frame in which the key went down.</summary>
+    public bool GetKeyDown(Key key) => keysDown[(int)key];
+
+    /// <summary>True while the key is held.</summary>
+    public bool GetKey(Key key) => keysHeld[(int)key];
+
+    internal void Dispatch()
+    {
+        foreach (Key k in keyQueue)
+        {
+            keysDown[(int)k] = true;
+            keysHeld[(int)k] = true;
+        }
+
+        keyQueue.Clear();
+
+        releasedThisFrame.Clear();
+        for (int i = 0; i < queue.Count; i++)
+        {
+            PointerEvent e = queue[i];
+            Finger? f = Find(e.Index);
+            switch (e.Kind)
+            {
+                case PointerEventKind.Down when f is null || !f.IsDown:
+                    f ??= AddFinger(e.Index);
+                    f.IsDown = true;
+                    f.ScreenPosition = e.Position;
+                    f.StartScreenPosition = e.Position;
+                    FingerDown?.Invoke(f);
+                    break;
+                case PointerEventKind.Move when f is not null:
+                    f.ScreenPosition = e.Position;
+                    break;
+                case PointerEventKind.Up when f is not null && f.IsDown:
+                    f.ScreenPosition = e.Position;
+                    f.IsDown = false;
+                    if (!releasedThisFrame.Contains(f))
+                    {
+                        releasedThisFrame.Add(f);
+                    }
+
+                    break;
+            }
+        }
+
+        queue.Clear();
+
+        for (int i = 0; i < fingers.Count; i++)
+        {
+            FingerUpdate?.Invoke(fingers[i]);
+        }
+
+        for (int i = 0; i < releasedThisFrame.Count; i++)
+        {
+            Finger f = releasedThisFrame[i];
+            FingerUp?.Invoke(f);
+            fingers.Remove(f);
+        }
+
+        releasedThisFrame.Clear();
+    }
+
+    internal void EndFrame()
+    {
+        Array.Clear(keysDown);
+        foreach (Key k in keyReleaseQueue)
+        {
+            keysHeld[(int)k] = false;
+        }
+
+        keyReleaseQueue.Clear();
+        Wheel = 0f;
+    }
+
+    private Finger? Find(int index)
+    {
+        for (int i = 0; i < fingers.Count; i++)
+        {
+            if (fingers[i].Index == index)
+            {
+                return fingers[i];
+            }
+        }
+
+        return null;
+    }
+
+    private Finger AddFinger(int index)
+    {
+        var f = new Finger(world, index);
+        fingers.Add(f);
+        return f;
+    }
+
+    private enum PointerEventKind
+    {
+        Down,
+        Move,
+        Up,
+    }
+
+    private readonly record struct PointerEvent(PointerEventKind Kind, int Index, Vector2 Position);
+}

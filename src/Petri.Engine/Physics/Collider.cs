@@ -1,0 +1,49 @@
+using System.Numerics;
+
+namespace Petri.Engine;
+
+/// <summary>A shape that the physics queries can find. Registered while its object is active and it is enabled.</summary>
+public abstract class Collider : SceneComponent
+{
+    /// <summary>Centre of the shape in the object's own space.</summary>
+    public Vector3 Center { get; set; }
+
+    internal int PhysicsIndex { get; set; } = -1;
+
+    public Vector3 WorldCenter => Owner.TransformPoint(Center);
+
+    protected internal override void OnEnabled() => World.Physics.Add(this);
+
+    protected internal override void OnDisabled() => World.Physics.Remove(this);
+}
+
+public sealed class SphereCollider : Collider
+{
+    public float Radius { get; set; } = 0.5f;
+
+    /// <summary>The radius after the object's largest scale axis.</summary>
+    public float WorldRadius
+    {
+        get
+        {
+            Vector3 s = Vector3.Abs(Owner.LossyScale);
+            return Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+        }
+    }
+}
+
+public sealed class BoxCollider : Collider
+{
+    /// <summary>Full size of the box in the object's own space.</summary>
+    public Vector3 Size { get; set; } = Vector3.One;
+}
+
+/// <summary>What a ray or sweep hit.</summary>
+public struct RaycastHit
+{
+    public Collider Collider;
+    public float Distance;
+    public Vector3 Point;
+
+    public readonly SceneObject Object => Collider.Owner;
+}

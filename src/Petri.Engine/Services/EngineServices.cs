@@ -1,0 +1,36 @@
+namespace Petri.Engine;
+
+/// <summary>The services a world hands to game code. Hosts fill in real or recording implementations.</summary>
+public sealed class EngineServices
+{
+    public required IPreferenceStore Prefs { get; init; }
+
+    public ILog Log { get; init; } = new ConsoleLog();
+
+    public IRandomSource Random { get; init; } = new SeededRandom();
+
+    public ISystemClock SystemClock { get; init; } = new SystemClock();
+
+    public IHaptics Haptics { get; init; } = new RecordingHaptics();
+
+    public IAnalytics Analytics { get; init; } = new RecordingAnalytics();
+
+    public IAttribution Attribution { get; init; } = new RecordingAttribution();
+
+    public IDebugConsole DebugConsole { get; init; } = new DebugConsole();
+
+    /// <summary>Settings of the run (for example the developer mode or the attribution key).</summary>
+    public GameSettings Settings { get; init; } = new();
+}
+
+/// <summary>Options of one run of the game that are not saved progress.</summary>
+public sealed class GameSettings
+{
+    /// <summary>Developer mode: debug shortcuts such as the balance key answer only when it is on.</summary>
+    public bool DeveloperMode { get; init; }
+
+    /// <summary>Free-form settings by name (from the environment or the settings file).</summary>
+    public IReadOnlyDictionary<string, string> Values { get; init; } = new Dictionary<string, string>();
+
+    public string? Get(string name) => Values.TryGetValue(name, out string? v) ? v : null;
+}
