@@ -91,6 +91,21 @@ public class IncrementalEquationTests
         Assert.Equal(10.0, equation.GetValue(51f));
     }
 
+    [Theory]
+    [InlineData(1f, 5.0)] // curve reads −1
+    [InlineData(9f, 5.0)]
+    [InlineData(25.5f, 7.5)] // curve reads 0.5
+    [InlineData(42f, 10.0)]
+    [InlineData(50f, 10.0)] // curve reads 2
+    [InlineData(-50f, -10.0)]
+    [InlineData(0f, 4.0)]
+    public void Curve_readings_outside_zero_to_one_stay_within_the_values(float level, double expected)
+    {
+        IncrementalEquation equation = new() { levelRangeValuesCurve = KeyframeCurve.Linear(0f, -1f, 1f, 2f) };
+
+        Assert.Equal(expected, equation.GetValue(level), 5);
+    }
+
     [Fact]
     public void Nan_level_is_read_inside_the_range()
     {
