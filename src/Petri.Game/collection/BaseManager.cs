@@ -1,0 +1,40 @@
+using Petri.Engine;
+
+/// <summary>One base per slot, in slot order, with their saved levels.</summary>
+public sealed class BaseManager : SceneComponent
+{
+    private static BaseManager? _instance;
+
+    public List<BaseData> baseDatabase = [];
+
+    /// <summary>The registered instance; null before registration.</summary>
+    public static BaseManager Active => _instance!;
+
+    public IReadOnlyList<BaseData> BaseDatabase => baseDatabase;
+
+    protected override void OnCreated() => Singleton.RegisterOrLog(ref _instance, this, "Base Manager Already Exists");
+
+    public void Save()
+    {
+        foreach (BaseData b in baseDatabase)
+        {
+            World.Prefs.SetInt(b.LevelKey, b.currentLevel);
+        }
+    }
+
+    public void Load()
+    {
+        foreach (BaseData b in baseDatabase)
+        {
+            b.currentLevel = World.Prefs.GetInt(b.LevelKey, 1);
+        }
+    }
+
+    public void Clear()
+    {
+        foreach (BaseData b in baseDatabase)
+        {
+            b.currentLevel = 1;
+        }
+    }
+}

@@ -1,0 +1,63 @@
+using Petri.Engine;
+using Utilities;
+
+/// <summary>The player's balance: every income goes through <see cref="AddToBalance"/>, every expense through <see cref="SpendFromBalance"/>.</summary>
+public sealed class PlayerCurrencyManager : SceneComponent
+{
+    public const string PLAYER_BALANCE = "PLAYER_BALANCE";
+
+    /// <summary>What the developer key adds: 999 × 1000^10.</summary>
+    private static readonly AlphabeticNotation DeveloperGift = new(999, 10);
+    private static PlayerCurrencyManager? _instance;
+
+    private AlphabeticNotation playerBalance = AlphabeticNotation.zero;
+
+    /// <summary>The registered instance; null before registration.</summary>
+    public static PlayerCurrencyManager Active => _instance!;
+
+    public AlphabeticNotation PlayerBalance => playerBalance;
+
+    protected override void OnCreated() => Singleton.RegisterOrLog(ref _instance, this, "Player Currency Manager Already Exists");
+
+    /// <summary>Adds an income plus the profit bonus; amounts that are not positive change nothing.</summary>
+    public void AddToBalance(AlphabeticNotation amountToAdd)
+    {
+        if (amountToAdd.ToDouble() <= 0)
+        {
+            return;
+        }
+
+        double profit = UpgradeManager.Active.GetUpgradeValue(UpgradeType.Profit);
+        AlphabeticNotation total = amountToAdd + amountToAdd / 100 * profit;
+        playerBalance += total;
+        GameEventsManager.Active.OnBalanceChanged?.Invoke();
+    }
+
+    /// <summary>Pays an amount if the balance covers it; refuses (false, nothing changed) otherwise.</summary>
+    public bool SpendFromBalance(AlphabeticNotation amountToSpend)
+    {
+        if ((playerBalance - amountToSpend).ToDouble() < 0)
+        {
+            return false;
+        }
+
+        playerBalance -= amountToSpend;
+        GameEventsManager.Active.OnBalanceChanged?.Invoke();
+        return true;
+    }
+
+    /// <summary>The developer key: only in developer mode, never in a normal run.</summary>
+    protected override void OnFrame()
+    {
+        if (World.Services.Settings.DeveloperMode && World.Input.GetKeyDown(Key.A))
+        {
+            AddToBalance(DeveloperGift);
+        }
+    }
+
+    public void Save() => PPFS.SetAlphabeticNotation(PLAYER_BALANCE, playerBalance);
+
+    public void Load() => playerBalance = PPFS.GetAlphabeticNotation(PLAYER_BALANCE, 0);
+
+    public void Clear() => playerBalance = AlphabeticNotation.zero;
+}

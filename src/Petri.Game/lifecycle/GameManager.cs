@@ -1,0 +1,98 @@
+using System.Collections;
+using Morvex.MoreMaths;
+using Petri.Engine;
+using Utilities;
+
+/// <summary>
+/// The spine of the game: loads every subsystem's saved state in a fixed order, asks for the play scene, saves
+/// everything every quarter second, and resets all progress. Also owns the player level (see the level partial).
+/// </summary>
+public sealed partial class GameManager : SceneComponent
+{
+    public const string CURRENT_PLAYER_LEVEL = "CURRENT_PLAYER_LEVEL";
+    public const string CURRENT_KILL_COUNT = "CURRENT_KILL_COUNT";
+
+    /// <summary>Build index of the play scene.</summary>
+    public const int PlaySceneIndex = 1;
+
+    private static readonly WaitSeconds SaveInterval = new(0.25f);
+    private static GameManager? _instance;
+
+    public int currentPlayerLevel = 1;
+    public AlphabeticNotation currCollectibleCount = AlphabeticNotation.zero;
+    public IncrementalEquation playerProgressionEquation = new();
+    public IncrementalEquation playerRewardEquation = new();
+
+    /// <summary>The registered instance; null before registration.</summary>
+    public static GameManager Active => _instance!;
+
+    /// <summary>Starts before everything else, so the offline check that follows sees the loaded state.</summary>
+    public override int StartOrder => -100;
+
+    protected override void OnCreated()
+    {
+        if (Singleton.RegisterOrLog(ref _instance, this, "Game Manager already exists"))
+        {
+            Owner.SurviveSceneLoads();
+        }
+    }
+
+    protected override void OnStart()
+    {
+        Load();
+        Run(SaveSequence());
+    }
+
+    private IEnumerator SaveSequence()
+    {
+        while (true)
+        {
+            Save();
+            yield return SaveInterval;
+        }
+    }
+
+    private void Load()
+    {
+        PlayerCurrencyManager.Active.Load();
+        OfflineManager.Active.Load();
+        VirusManager.Active.Load();
+        BaseManager.Active.Load();
+        UpgradeManager.Active.Load();
+        DroneManager.Active.Load();
+        Onboarding.Active.Load();
+        currentPlayerLevel = World.Prefs.GetInt(CURRENT_PLAYER_LEVEL, 1);
+        currCollectibleCount = PPFS.GetAlphabeticNotation(CURRENT_KILL_COUNT, 0);
+        World.RequestSceneLoad(PlaySceneIndex);
+    }
+
+    private void Save()
+    {
+        PlayerCurrencyManager.Active.Save();
+        OfflineManager.Active.Save();
+        VirusManager.Active.Save();
+        BaseManager.Active.Save();
+        UpgradeManager.Active.Save();
+        DroneManager.Active.Save();
+        Onboarding.Active.Save();
+        World.Prefs.SetInt(CURRENT_PLAYER_LEVEL, currentPlayerLevel);
+        PPFS.SetAlphabeticNotation(CURRENT_KILL_COUNT, currCollectibleCount);
+    }
+
+    /// <summary>Resets all progress without restarting, then rebuilds the play scene from the reset state.</summary>
+    public void ClearData()
+    {
+        World.Prefs.DeleteAll();
+        OfflineManager.Active.Clear();
+        PlayerCurrencyManager.Active.Clear();
+        VirusManager.Active.Clear();
+        BaseManager.Active.Clear();
+        UpgradeManager.Active.Clear();
+        DroneManager.Active.Clear();
+        Onboarding.Active.Clear();
+        currentPlayerLevel = 1;
+        currCollectibleCount = AlphabeticNotation.zero;
+        UIManager.Active.UpdateAll();
+        World.RequestSceneLoad(PlaySceneIndex);
+    }
+}
