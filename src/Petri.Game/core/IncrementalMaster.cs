@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Morvex.MoreMaths;
 using Petri.Engine;
 
@@ -14,6 +13,5 @@ public sealed class IncrementalMaster : SceneSingleton<IncrementalMaster>
     /// <summary>Sets the authored curve (scene builders call this).</summary>
     public void SetMasterCurve(KeyframeCurve curve) => masterCurve = curve;
 
-    [ModuleInitializer]
-    internal static void ConnectEquations() => MasterCurveProvider.Current = static () => Active?.masterCurve;
+    protected override void OnCreated() => MasterCurveProvider.Current = static () => Active?.masterCurve;
 }
