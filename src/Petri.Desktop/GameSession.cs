@@ -1,0 +1,104 @@
+using Petri.Engine;
+
+namespace Petri.Desktop;
+
+/// <summary>
+/// One run of the game: the data folder, the log, the saved-progress store, the content and the world. Shared by
+/// the window and the headless runs.
+/// </summary>
+internal sealed class GameSession : IDisposable
+{
+    private readonly SerilogLog log;
+    private bool disposed;
+
+    private GameSession(SerilogLog log, string dataFolder, string saveFile, IPreferenceStore store, World world, GameContent content)
+    {
+        this.log = log;
+        DataFolder = dataFolder;
+        SaveFile = saveFile;
+        Store = store;
+        World = world;
+        Content = content;
+    }
+
+    public string DataFolder { get; }
+
+    public string SaveFile { get; }
+
+    public IPreferenceStore Store { get; }
+
+    public World World { get; }
+
+    public GameContent Content { get; }
+
+    public ILog Log => log;
+
+    /// <summary>Opens everything a run needs. Content problems throw <see cref="ContentException"/> before anything is written.</summary>
+    public static GameSession Open(LaunchOptions options, IHaptics? haptics = null)
+    {
+        // Content first: a bad file must stop the start before the save file is even opened.
+        GameContent content = ContentLoader.LoadDefault();
+
+        string folder = Petri.Engine.DataFolder.Resolve(options.DataDir);
+        string? logFile = null;
+        string? folderProblem = null;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            logFile = Path.Combine(folder, "petri.log");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            folderProblem = ex.Message;
+        }
+
+        var log = new SerilogLog(logFile, options.Quiet);
+        if (folderProblem is not null)
+        {
+            log.Error($"The data folder {folder} cannot be created ({folderProblem}); progress will not be saved this session.");
+        }
+
+        string saveFile = Petri.Engine.DataFolder.SaveFilePath(folder);
+        IPreferenceStore store = SqlitePreferenceStore.Open(saveFile, log);
+
+        var settings = new GameSettings
+        {
+            DeveloperMode = options.Dev || Environment.GetEnvironmentVariable("PETRI_DEV") == "1",
+        };
+        var services = new EngineServices
+        {
+            Prefs = store,
+            Log = log,
+            Random = options.Seed is int seed ? new SeededRandom(seed) : new SeededRandom(),
+            SystemClock = new SystemClock(),
+            Haptics = haptics ?? new RecordingHaptics(),
+            Settings = settings,
+        };
+        var world = new World(services, GameScenes.Create(content));
+        world.Screen.Width = options.Width;
+        world.Screen.Height = options.Height;
+        log.Info($"Petri starting; saved progress in {saveFile}" + (settings.DeveloperMode ? " (developer mode)" : ""));
+        return new GameSession(log, folder, saveFile, store, world, content);
+    }
+
+    /// <summary>Ends the run: destroy callbacks, then the store commits and closes.</summary>
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        try
+        {
+            World.Shutdown();
+        }
+        finally
+        {
+            Store.Dispose();
+            log.Info("Progress saved; goodbye.");
+            log.Dispose();
+        }
+    }
+}

@@ -1,0 +1,130 @@
+using Petri.Engine;
+
+namespace Petri.Tests.Game;
+
+[Collection("World")]
+public sealed class CurrencyTests : IDisposable
+{
+    private readonly HeadlessHost host;
+    private int events;
+
+    public CurrencyTests()
+    {
+        host = GameHost.Create(settings: new GameSettings { DeveloperMode = false });
+        host.Step();
+        GameHost.SetUpgradeValue(UpgradeType.Profit, 0f);
+        GameEventsManager.Active.OnBalanceChanged += () => events++;
+    }
+
+    public void Dispose() => host.Dispose();
+
+    private static PlayerCurrencyManager Currency => PlayerCurrencyManager.Active;
+
+    private static void SetBalance(AlphabeticNotation value)
+    {
+        Currency.Clear();
+        Currency.AddToBalance(value);
+    }
+
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(-5.0)]
+    public void Adding_nothing_or_a_negative_amount_changes_nothing_and_raises_nothing(double amount)
+    {
+        Currency.AddToBalance(new AlphabeticNotation(amount));
+        Assert.True(Currency.PlayerBalance.IsZero);
+        Assert.Equal(0, events);
+    }
+
+    [Theory]
+    [InlineData(0f, 10.0)]
+    [InlineData(50f, 15.0)]
+    [InlineData(10f, 11.0)]
+    public void Income_carries_the_profit_bonus(float profit, double expected)
+    {
+        GameHost.SetUpgradeValue(UpgradeType.Profit, profit);
+        Currency.AddToBalance(new AlphabeticNotation(10));
+        Assert.Equal(expected, Currency.PlayerBalance.ToDouble(), 9);
+        Assert.Equal(1, events);
+    }
+
+    [Fact]
+    public void Spending_exactly_the_balance_succeeds_and_leaves_zero()
+    {
+        SetBalance(new AlphabeticNotation(100));
+        events = 0;
+        Assert.True(Currency.SpendFromBalance(new AlphabeticNotation(100)));
+        Assert.True(Currency.PlayerBalance.IsZero);
+        Assert.Equal(1, events);
+    }
+
+    [Fact]
+    public void Spending_more_than_the_balance_is_refused_and_changes_nothing()
+    {
+        SetBalance(new AlphabeticNotation(100));
+        events = 0;
+        Assert.False(Currency.SpendFromBalance(new AlphabeticNotation(100.5)));
+        Assert.Equal(100, Currency.PlayerBalance.ToDouble());
+        Assert.Equal(0, events);
+    }
+
+    [Fact]
+    public void A_spend_many_magnitudes_above_the_balance_is_refused()
+    {
+        SetBalance(new AlphabeticNotation(1));
+        Assert.False(Currency.SpendFromBalance(new AlphabeticNotation(1, 20)));
+        Assert.Equal(1, Currency.PlayerBalance.ToDouble());
+    }
+
+    [Fact]
+    public void A_spend_many_magnitudes_below_the_balance_succeeds_without_changing_it()
+    {
+        SetBalance(new AlphabeticNotation(1, 20));
+        events = 0;
+        Assert.True(Currency.SpendFromBalance(new AlphabeticNotation(5)));
+        Assert.Equal(new AlphabeticNotation(1, 20), Currency.PlayerBalance);
+        Assert.Equal(1, events);
+    }
+
+    [Fact]
+    public void Load_save_and_clear_raise_no_event()
+    {
+        SetBalance(new AlphabeticNotation(42));
+        events = 0;
+        Currency.Save();
+        Currency.Clear();
+        Currency.Load();
+        Assert.Equal(42, Currency.PlayerBalance.ToDouble(), 5);
+        Currency.Clear();
+        Assert.True(Currency.PlayerBalance.IsZero);
+        Assert.Equal(0, events);
+    }
+
+    [Fact]
+    public void The_developer_key_does_nothing_in_a_normal_run()
+    {
+        host.PressKey(Key.A);
+        host.Step();
+        Assert.True(Currency.PlayerBalance.IsZero);
+    }
+}
+
+[Collection("World")]
+public sealed class DeveloperKeyTests
+{
+    [Fact]
+    public void In_developer_mode_the_A_key_adds_999_times_1000_to_the_10th_with_the_profit_bonus()
+    {
+        using HeadlessHost host = GameHost.Create(settings: new GameSettings { DeveloperMode = true });
+        host.Step();
+        GameHost.SetUpgradeValue(UpgradeType.Profit, 0f);
+        host.PressKey(Key.A);
+        host.Step();
+        Assert.Equal(new AlphabeticNotation(999, 10), PlayerCurrencyManager.Active.PlayerBalance);
+
+        GameHost.SetUpgradeValue(UpgradeType.Profit, 100f);
+        host.PressKey(Key.A);
+        host.Step();
+        Assert.Equal(999 * 3, PlayerCurrencyManager.Active.PlayerBalance.ToDouble() / Math.Pow(1000, 10), 6);
+    }
+}

@@ -1,0 +1,114 @@
+using System.Numerics;
+using Petri.Engine;
+
+namespace Petri.Tests.Game;
+
+[Collection("World")]
+public sealed class OfflineTests
+{
+    private static readonly DateTime Noon = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>Plays a moment, quits, moves the clock and starts again on the same store.</summary>
+    private static HeadlessHost RestartAfter(TimeSpan away, out MemoryPreferenceStore store)
+    {
+        store = new MemoryPreferenceStore();
+        var clock = new ManualClock(Noon);
+        using (HeadlessHost first = GameHost.Create(new KeepOpen(store), clock, clockFollowsGameTime: false))
+        {
+            first.Step();
+        }
+
+        clock.Advance(away);
+        return GameHost.Create(store, clock, clockFollowsGameTime: false);
+    }
+
+    /// <summary>Bacteria kinds whose roster damage value is 4: three kinds at the bottom, rewards 2, 3 and 3.</summary>
+    private static void UseDamageFour()
+    {
+        var kinds = BacteriaManager.Active.bacteriaDatabase;
+        kinds.Clear();
+        foreach (double reward in new[] { 2.0, 3.0, 3.0 })
+        {
+            kinds.Add(new BacteriaData { appearsInHeightArea = new Vector2(-5, 0), bacteriaReward = new AlphabeticNotation(reward) });
+        }
+    }
+
+    [Theory]
+    [InlineData(30 * 60, 120.0)]
+    [InlineData(10, 1.0)]
+    [InlineData(3 * 24 * 3600, 4320 * 4.0)]
+    [InlineData(-3600, 1.0)]
+    public void The_offline_reward_pays_the_damage_value_per_minute_away_and_at_least_one(int secondsAway, double expected)
+    {
+        using HeadlessHost host = RestartAfter(TimeSpan.FromSeconds(secondsAway), out _);
+        UseDamageFour();
+        host.Step();
+
+        Assert.Equal(expected, OfflineManager.Active.reward, 6);
+        Assert.True(UIManager.Active.offlineRewardRoot!.ActiveSelf);
+        Assert.Equal("<sprite=0> " + new AlphabeticNotation(expected).ToString("F2"), UIManager.Active.offlinerewardText!.Text);
+    }
+
+    [Fact]
+    public void A_clock_set_back_is_reported_and_pays_the_minimum()
+    {
+        using HeadlessHost host = RestartAfter(TimeSpan.FromHours(-2), out _);
+        host.Step();
+        Assert.Equal(1.0, OfflineManager.Active.reward);
+        Assert.Contains(host.MemoryLog!.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("clock is behind"));
+    }
+
+    [Fact]
+    public void Claiming_adds_the_profit_bonus_and_every_claim_pays_again()
+    {
+        using HeadlessHost host = RestartAfter(TimeSpan.FromMinutes(30), out _);
+        UseDamageFour();
+        host.Step();
+        GameHost.SetUpgradeValue(UpgradeType.Profit, 10f);
+
+        OfflineManager.Active.GetReward();
+        Assert.Equal(132, PlayerCurrencyManager.Active.PlayerBalance.ToDouble(), 6);
+        OfflineManager.Active.GetReward();
+        Assert.Equal(264, PlayerCurrencyManager.Active.PlayerBalance.ToDouble(), 6);
+    }
+
+    [Fact]
+    public void A_first_start_offers_nothing()
+    {
+        using HeadlessHost host = GameHost.Create();
+        host.Step();
+        Assert.True(OfflineManager.Active.IsFirstLogin);
+        Assert.False(UIManager.Active.offlineRewardRoot!.ActiveSelf);
+        Assert.Equal(0, OfflineManager.Active.reward);
+    }
+
+    [Fact]
+    public void A_damaged_last_seen_date_reads_as_missing_with_a_warning_and_start_up_goes_on()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt("LAST_LOGOUT_TIME_day", 31);
+        store.SetInt("LAST_LOGOUT_TIME_month", 2);
+        store.SetInt("LAST_LOGOUT_TIME_year", 2026);
+        using HeadlessHost host = GameHost.Create(store);
+        host.Step(2);
+        Assert.True(OfflineManager.Active.IsFirstLogin);
+        Assert.False(UIManager.Active.offlineRewardRoot!.ActiveSelf);
+        Assert.Contains(host.MemoryLog!.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("LAST_LOGOUT_TIME"));
+        Assert.Contains(host.World.LoadedScenes, s => s.BuildIndex == PlayScene.BuildIndex);
+    }
+
+    [Fact]
+    public void The_last_seen_time_keeps_whole_seconds_only()
+    {
+        var store = new MemoryPreferenceStore();
+        var clock = new ManualClock(new DateTime(2026, 3, 1, 12, 0, 0, 750, DateTimeKind.Utc));
+        using (HeadlessHost first = GameHost.Create(new KeepOpen(store), clock))
+        {
+            first.Step();
+        }
+
+        Assert.True(store.GetInt("LAST_LOGOUT_TIME_millisecond") > 0);
+        using HeadlessHost second = GameHost.Create(store, clock);
+        Assert.Equal(0, OfflineManager.Active.LastLogoutTime.Millisecond);
+    }
+}

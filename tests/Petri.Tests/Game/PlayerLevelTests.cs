@@ -1,0 +1,110 @@
+using System.Numerics;
+using Morvex.MoreMaths;
+using Petri.Engine;
+
+namespace Petri.Tests.Game;
+
+[Collection("World")]
+public sealed class PlayerLevelTests : IDisposable
+{
+    private readonly HeadlessHost host;
+
+    public PlayerLevelTests()
+    {
+        host = GameHost.Create();
+        host.Step();
+        GameHost.SetUpgradeValue(UpgradeType.Profit, 0f);
+
+        // Requirement R(l) = 10·l, reward V(l) = 50, both linear and exact in floats.
+        Game.playerProgressionEquation = new IncrementalEquation
+        {
+            levelRange = new Vector2Int(1, 100),
+            valueRange = new Vector2(10, 1000),
+            levelRangeValuesCurve = KeyframeCurve.Linear(0, 0, 1, 1),
+        };
+        Game.playerRewardEquation = GameHost.Constant(50f);
+    }
+
+    public void Dispose() => host.Dispose();
+
+    private static GameManager Game => GameManager.Active;
+
+    [Fact]
+    public void A_counter_exactly_at_the_requirement_levels_up_and_leaves_zero()
+    {
+        Game.AddToDamageDone(10);
+        Game.LevelUp();
+        Assert.Equal(2, Game.currentPlayerLevel);
+        Assert.True(Game.currCollectibleCount.IsZero);
+        Assert.True(UIManager.Active.levelUpRewardRoot!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_surplus_carries_over_and_a_second_level_up_needs_the_next_requirement()
+    {
+        Game.AddToDamageDone(15);
+        Game.LevelUp();
+        Assert.Equal(5, Game.currCollectibleCount.ToDouble(), 5);
+        Game.LevelUp();
+        Assert.Equal(2, Game.currentPlayerLevel);
+
+        Game.AddToDamageDone(15);
+        Game.LevelUp();
+        Assert.Equal(3, Game.currentPlayerLevel);
+        Assert.True(Game.currCollectibleCount.IsZero);
+    }
+
+    [Fact]
+    public void Too_little_progress_changes_nothing()
+    {
+        Game.AddToDamageDone(9);
+        Game.LevelUp();
+        Assert.Equal(1, Game.currentPlayerLevel);
+        Assert.Equal(9, Game.currCollectibleCount.ToDouble(), 5);
+        Assert.False(UIManager.Active.levelUpRewardRoot!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Above_level_25_the_level_up_needs_the_level_25_requirement_while_the_bar_shows_the_own_one()
+    {
+        Game.currentPlayerLevel = 30;
+        Game.AddToDamageDone(250);
+        Assert.Equal(250f / 300f, UIManager.Active.playerBarFill.FillAmount, 5);
+        Assert.False(UIManager.Active.playerLevelUpButton.ActiveSelf);
+
+        Game.LevelUp();
+        Assert.Equal(31, Game.currentPlayerLevel);
+        Assert.True(Game.currCollectibleCount.IsZero);
+    }
+
+    [Fact]
+    public void The_reward_window_shows_twice_the_reward_with_profit_and_the_claim_pays_that()
+    {
+        GameHost.SetUpgradeValue(UpgradeType.Profit, 10f);
+        Game.playerRewardEquation = GameHost.Constant(50f);
+        Game.AddToDamageDone(10);
+        Game.LevelUp();
+        Assert.Equal("<sprite=0> 110", UIManager.Active.rewardText!.Text);
+
+        Game.ClaimRewardAtCurrentLevel();
+        Assert.Equal(110, PlayerCurrencyManager.Active.PlayerBalance.ToDouble(), 6);
+
+        // The operation itself has no guard: a second claim pays again.
+        Game.ClaimRewardAtCurrentLevel();
+        Assert.Equal(220, PlayerCurrencyManager.Active.PlayerBalance.ToDouble(), 6);
+    }
+
+    [Fact]
+    public void The_claim_control_of_the_window_pays_once_and_closes_the_window()
+    {
+        Game.AddToDamageDone(10);
+        Game.LevelUp();
+        SceneObject window = UIManager.Active.levelUpRewardRoot!;
+        UiButton claim = window.FindChild("Claim")!.Get<UiButton>()!;
+
+        claim.Press();
+        claim.Press();
+        Assert.False(window.ActiveSelf);
+        Assert.Equal(100, PlayerCurrencyManager.Active.PlayerBalance.ToDouble(), 6);
+    }
+}
