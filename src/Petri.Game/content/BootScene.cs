@@ -49,6 +49,11 @@ public static class BootScene
 
         Hud.Build(world, root, content);
 
+        SceneObject services = world.CreateObject("Services", root);
+        services.Add<AnalyticsInit>();
+        services.Add<AttributionHandler>();
+        services.Add<DebugConsoleHooks>();
+
         world.CreateObject("Offline").Add<OfflineManager>();
     }
 }
