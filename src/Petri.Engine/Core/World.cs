@@ -317,7 +317,7 @@ public sealed class World
     {
         if (!HasFrameStep.TryGetValue(t, out bool has))
         {
-            MethodInfo? m = t.GetMethod(nameof(SceneComponent.OnFrame), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+            MethodInfo? m = t.GetMethod(nameof(SceneComponent.OnFrame), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
             has = m is not null && m.DeclaringType != typeof(SceneComponent);
             HasFrameStep[t] = has;
         }
