@@ -26,9 +26,12 @@ public sealed class FrameClock
     /// <summary>Frames begun so far; the first frame is 1.</summary>
     public long FrameCount { get; private set; }
 
+    /// <summary>The frame time a raw frame time becomes: clamped to 0..<see cref="MaxDeltaTime"/>, 0 when not a number.</summary>
+    internal float Clamp(float rawDeltaTime) => float.IsFinite(rawDeltaTime) ? Math.Clamp(rawDeltaTime, 0f, MaxDeltaTime) : 0f;
+
     internal void Advance(float rawDeltaTime)
     {
-        float dt = float.IsFinite(rawDeltaTime) ? Math.Clamp(rawDeltaTime, 0f, MaxDeltaTime) : 0f;
+        float dt = Clamp(rawDeltaTime);
         DeltaTime = dt;
         recent[recentNext] = dt;
         recentNext = (recentNext + 1) % SmoothingWindow;

@@ -28,6 +28,9 @@ public sealed class Routine
 
     internal Routine? Awaited { get; set; }
 
+    /// <summary>The routine that yielded this one and resumes as soon as it ends (the latest, if several did).</summary>
+    internal Routine? Waiter { get; set; }
+
     public void Stop()
     {
         if (!IsRunning)

@@ -79,6 +79,20 @@ internal sealed class RoutineScheduler
         active.RemoveAll(static r => !r.IsRunning);
     }
 
+    /// <summary>
+    /// Resumes the routine that waits on one that just ended, in the same phase: a waiter earlier in the list was
+    /// already polled this frame, and would otherwise lose a frame for every level of nesting.
+    /// </summary>
+    private void ResumeWaiter(Routine ended)
+    {
+        Routine? w = ended.Waiter;
+        ended.Waiter = null;
+        if (w is { IsRunning: true, Kind: WaitKind.Routine } && ReferenceEquals(w.Awaited, ended))
+        {
+            Advance(w);
+        }
+    }
+
     private void Advance(Routine r)
     {
         bool more;
@@ -96,6 +110,7 @@ internal sealed class RoutineScheduler
         if (!more)
         {
             r.Stop();
+            ResumeWaiter(r);
             return;
         }
 
@@ -118,10 +133,12 @@ internal sealed class RoutineScheduler
             case Routine other:
                 r.Kind = WaitKind.Routine;
                 r.Awaited = other;
+                other.Waiter = r;
                 break;
             case IEnumerator nested:
                 r.Kind = WaitKind.Routine;
                 r.Awaited = r.Owner.Run(nested);
+                r.Awaited.Waiter = r;
                 break;
             default:
                 // Anything else counts as "wait one frame".

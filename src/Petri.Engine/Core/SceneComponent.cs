@@ -63,7 +63,9 @@ public abstract class SceneComponent
             }
 
             enabled = value;
-            World.OnComponentEnabledChanged(this);
+
+            // A component can be switched off before it is added; Add then leaves it unenabled.
+            Owner?.World.OnComponentEnabledChanged(this);
         }
     }
 

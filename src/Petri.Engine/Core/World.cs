@@ -137,13 +137,20 @@ public sealed class World
         buildQueue.Clear();
         foreach (SceneComponent c in queue)
         {
-            if (c.IsAlive && c.Owner.ActiveInHierarchy && !c.Created)
+            if (!c.IsAlive || !c.Owner.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            if (!c.Created)
             {
                 Create(c);
-                if (c.Enabled && c.IsActiveAndEnabled && !c.EnabledNotified)
-                {
-                    Enable(c);
-                }
+            }
+
+            // Reused pool copies spawned during the build were created in an earlier life: they only need enabling.
+            if (c.Enabled && c.IsActiveAndEnabled && !c.EnabledNotified)
+            {
+                Enable(c);
             }
         }
 
@@ -317,7 +324,7 @@ public sealed class World
     {
         if (!HasFrameStep.TryGetValue(t, out bool has))
         {
-            MethodInfo? m = t.GetMethod(nameof(SceneComponent.OnFrame), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+            MethodInfo? m = t.GetMethod(nameof(SceneComponent.OnFrame), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
             has = m is not null && m.DeclaringType != typeof(SceneComponent);
             HasFrameStep[t] = has;
         }
@@ -388,6 +395,9 @@ public sealed class World
     {
         if (buildingScene is not null && o.Scene == buildingScene)
         {
+            // Wait for the end of the build like the rest of the scene. Components added during the build are
+            // queued already; these are for objects that arrive active with components, such as pool copies.
+            buildQueue.AddRange(o.Components);
             return;
         }
 

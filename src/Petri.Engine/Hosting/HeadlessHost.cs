@@ -11,6 +11,8 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly HostOptions options;
     private bool disposed;
+    private double followedSeconds;
+    private long followedTicks;
 
     public HeadlessHost(SceneRegistry scenes, HostOptions options)
     {
@@ -32,6 +34,9 @@ public sealed class HeadlessHost : IDisposable
         World = new World(services, scenes) { StrictErrors = options.StrictErrors };
         World.Screen.Width = options.ScreenWidth;
         World.Screen.Height = options.ScreenHeight;
+
+        // The fixed frame is the frame time by definition: clamping it would slow game time below the steps asked for.
+        World.Clock.MaxDeltaTime = MathF.Max(World.Clock.MaxDeltaTime, options.FixedDeltaTime);
     }
 
     public World World { get; }
@@ -54,7 +59,12 @@ public sealed class HeadlessHost : IDisposable
         {
             if (options.ClockFollowsGameTime && Clock is ManualClock manual)
             {
-                manual.Advance(TimeSpan.FromSeconds(options.FixedDeltaTime));
+                // Move by whole ticks of the running total: converting each frame on its own truncates a fraction of
+                // a tick every time, and the clock fell behind game time by about 4 µs a second.
+                followedSeconds += World.Clock.Clamp(options.FixedDeltaTime);
+                long ticks = (long)Math.Round(followedSeconds * TimeSpan.TicksPerSecond);
+                manual.Advance(TimeSpan.FromTicks(ticks - followedTicks));
+                followedTicks = ticks;
             }
 
             World.Step(options.FixedDeltaTime);

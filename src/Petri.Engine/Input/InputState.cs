@@ -74,6 +74,16 @@ public sealed class InputState
             switch (e.Kind)
             {
                 case PointerEventKind.Down when f is null || !f.IsDown:
+                    if (f is not null && releasedThisFrame.Remove(f))
+                    {
+                        // Pressed again after a release in the same frame: finish the first touch before the
+                        // second begins, or its up would end the new touch.
+                        FingerUpdate?.Invoke(f);
+                        FingerUp?.Invoke(f);
+                        fingers.Remove(f);
+                        f = null;
+                    }
+
                     f ??= AddFinger(e.Index);
                     f.IsDown = true;
                     f.ScreenPosition = e.Position;

@@ -123,12 +123,75 @@ public sealed class PhysicsWorld
         return Vector3.DistanceSquared(closest, local) <= r * r;
     }
 
+    /// <summary>
+    /// Separating-axis test of two oriented boxes, worked in the query box's frame: its three face normals, the
+    /// collider's three and the nine edge cross products. (A bounding sphere would report long thin boxes far away.)
+    /// </summary>
     private static bool BoxInBox(BoxCollider b, Vector3 center, Vector3 half, Quaternion orientation)
     {
-        // Conservative: the other box as its bounding sphere.
+        Quaternion inv = Quaternion.Conjugate(orientation);
         Vector3 otherHalf = b.Size * 0.5f * Vector3.Abs(b.Owner.LossyScale);
-        Vector3 local = Vector3.Transform(b.WorldCenter - center, Quaternion.Conjugate(orientation));
-        return SphereInBox(local, otherHalf.Length(), half);
+        Vector3 t = Vector3.Transform(b.WorldCenter - center, inv);
+        Quaternion rel = inv * b.Owner.Rotation;
+
+        // The collider's axes in the query frame: r[i, j] is component i of axis j.
+        Matrix4x4 m = Matrix4x4.CreateFromQuaternion(rel);
+        Span<float> r = stackalloc float[9];
+        r[0] = m.M11;
+        r[3] = m.M12;
+        r[6] = m.M13;
+        r[1] = m.M21;
+        r[4] = m.M22;
+        r[7] = m.M23;
+        r[2] = m.M31;
+        r[5] = m.M32;
+        r[8] = m.M33;
+
+        // The epsilon keeps nearly parallel edges from producing a false separating axis.
+        Span<float> abs = stackalloc float[9];
+        for (int k = 0; k < 9; k++)
+        {
+            abs[k] = MathF.Abs(r[k]) + 1e-6f;
+        }
+
+        for (int i = 0; i < 3; i++)
+        {
+            float rb = otherHalf.X * abs[i * 3] + otherHalf.Y * abs[i * 3 + 1] + otherHalf.Z * abs[i * 3 + 2];
+            if (MathF.Abs(t[i]) > half[i] + rb)
+            {
+                return false;
+            }
+        }
+
+        for (int j = 0; j < 3; j++)
+        {
+            float ra = half.X * abs[j] + half.Y * abs[3 + j] + half.Z * abs[6 + j];
+            float dist = t.X * r[j] + t.Y * r[3 + j] + t.Z * r[6 + j];
+            if (MathF.Abs(dist) > ra + otherHalf[j])
+            {
+                return false;
+            }
+        }
+
+        for (int i = 0; i < 3; i++)
+        {
+            int i1 = (i + 1) % 3;
+            int i2 = (i + 2) % 3;
+            for (int j = 0; j < 3; j++)
+            {
+                int j1 = (j + 1) % 3;
+                int j2 = (j + 2) % 3;
+                float ra = half[i1] * abs[i2 * 3 + j] + half[i2] * abs[i1 * 3 + j];
+                float rb = otherHalf[j1] * abs[i * 3 + j2] + otherHalf[j2] * abs[i * 3 + j1];
+                float dist = t[i2] * r[i1 * 3 + j] - t[i1] * r[i2 * 3 + j];
+                if (MathF.Abs(dist) > ra + rb)
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Distance along a unit ray at which a shape inflated by <paramref name="inflate"/> is met.</summary>
