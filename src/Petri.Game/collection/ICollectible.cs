@@ -1,0 +1,5 @@
+/// <summary>What a sweeping finger can pick up.</summary>
+public interface ICollectible
+{
+    void Collect();
+}
