@@ -1,0 +1,64 @@
+using System.Globalization;
+using Petri.Engine;
+
+namespace Petri.StoreProbe;
+
+/// <summary>
+/// A victim for the crash tests: opens a save file and, until it is killed, sets every probe key to the same
+/// counter value, one autosave-sized batch per iteration. Prints "ready &lt;first value&gt;" and then each value
+/// after its batch has been handed over.
+/// </summary>
+public static class Program
+{
+    public const string KeyPrefix = "PROBE_";
+
+    /// <summary><c>Petri.StoreProbe &lt;file&gt; &lt;keys&gt; &lt;pause ms&gt; &lt;write-back ms&gt;</c></summary>
+    public static int Main(string[] args)
+    {
+        if (args.Length != 4)
+        {
+            Console.Error.WriteLine("usage: Petri.StoreProbe <file> <keys> <pause ms> <write-back ms>");
+            return 2;
+        }
+
+        string file = args[0];
+        int keyCount = int.Parse(args[1], CultureInfo.InvariantCulture);
+        int pauseMs = int.Parse(args[2], CultureInfo.InvariantCulture);
+        var writeBack = TimeSpan.FromMilliseconds(int.Parse(args[3], CultureInfo.InvariantCulture));
+
+        string[] keys = new string[keyCount];
+        for (int k = 0; k < keyCount; k++)
+        {
+            keys[k] = KeyName(k);
+        }
+
+        using SqlitePreferenceStore store = SqlitePreferenceStore.Open(file, new ConsoleLog(), writeBack);
+
+        // Carry on from the last saved value, so that progress across runs only ever grows.
+        int value = store.GetInt(keys[0], 0) + 1;
+        Console.WriteLine("ready " + value.ToString(CultureInfo.InvariantCulture));
+        while (true)
+        {
+            for (int k = 0; k < keyCount; k++)
+            {
+                // Every other key is a float, so both kinds take part; the counter stays exact in a float.
+                if (k % 2 == 0)
+                {
+                    store.SetInt(keys[k], value);
+                }
+                else
+                {
+                    store.SetFloat(keys[k], value);
+                }
+            }
+
+            store.EndFrame();
+            Console.WriteLine(value.ToString(CultureInfo.InvariantCulture));
+            value++;
+            Thread.Sleep(pauseMs);
+        }
+    }
+
+    /// <summary>The name of probe key <paramref name="index"/>; even indices hold ints, odd ones floats.</summary>
+    public static string KeyName(int index) => KeyPrefix + index.ToString(CultureInfo.InvariantCulture);
+}
