@@ -46,8 +46,8 @@ public abstract class SceneComponent
 
     internal long Sequence { get; set; }
 
-    /// <summary>False once the component or its object is destroyed.</summary>
-    public bool IsAlive => !IsDestroyedComponent && !IsRemoved && Owner is not null && Owner.IsAlive;
+    /// <summary>False once the component is removed or destroyed, or its object is destroyed.</summary>
+    public bool Exists => !IsDestroyedComponent && !IsRemoved && Owner is not null && Owner.IsAlive;
 
     /// <summary>Start steps run in ascending order of this value within one frame; ties keep creation order.</summary>
     public virtual int StartOrder => 0;
@@ -109,7 +109,7 @@ public abstract class SceneComponent
     public Routine Run(IEnumerator steps)
     {
         var r = new Routine(this, steps);
-        if (!Owner.ActiveInHierarchy || !IsAlive)
+        if (!Owner.ActiveInHierarchy || !Exists)
         {
             r.Finish();
             return r;

@@ -5,7 +5,7 @@ namespace Petri.Engine;
 /// <summary>
 /// The running game: loaded scenes, the frame loop, time, input, physics queries, the object pool and services.
 /// One frame, in order: pending start steps → input events → per-frame steps → frame routines → end-of-frame
-/// routines → deferred destroys and removals → a requested scene load → (the host draws).
+/// routines → deferred destroys and removals → a requested scene load → the store's end of frame → (the host draws).
 /// Loops over components and routines tolerate additions and removals during the loop.
 /// </summary>
 public sealed class World
@@ -137,7 +137,7 @@ public sealed class World
         buildQueue.Clear();
         foreach (SceneComponent c in queue)
         {
-            if (!c.IsAlive || !c.Owner.ActiveInHierarchy)
+            if (!c.Exists || !c.Owner.ActiveInHierarchy)
             {
                 continue;
             }
@@ -283,6 +283,9 @@ public sealed class World
         }
 
         Input.EndFrame();
+
+        // Hands this frame's saved changes to the store's writer as one consistent batch.
+        Prefs.EndFrame();
         FrameEnded?.Invoke();
     }
 
@@ -302,14 +305,14 @@ public sealed class World
                 }
 
                 c.PendingStart = false;
-                if (c.Started || !c.IsAlive || !c.IsActiveAndEnabled)
+                if (c.Started || !c.Exists || !c.IsActiveAndEnabled)
                 {
                     continue;
                 }
 
                 c.Started = true;
                 Invoke(c, static x => x.OnStart());
-                if (c.IsAlive && NeedsFrameStep(c.GetType()) && !c.InUpdateList)
+                if (c.Exists && NeedsFrameStep(c.GetType()) && !c.InUpdateList)
                 {
                     c.InUpdateList = true;
                     updaters.Add(c);
@@ -344,7 +347,7 @@ public sealed class World
         var snapshot = created.ToArray();
         foreach (SceneComponent c in snapshot)
         {
-            if (c.IsAlive)
+            if (c.Exists)
             {
                 Invoke(c, x => x.OnPause(paused));
             }
@@ -466,7 +469,7 @@ public sealed class World
     {
         c.EnabledNotified = true;
         Invoke(c, static x => x.OnEnabled());
-        if (!c.Started && !c.PendingStart && c.IsAlive)
+        if (!c.Started && !c.PendingStart && c.Exists)
         {
             c.PendingStart = true;
             pendingStart.Add(c);

@@ -100,7 +100,7 @@ public sealed class UiSystem
         pressed = null;
         pressedFinger = -1;
         b.IsPressed = false;
-        if (b.IsAlive && ButtonAt(f.ScreenPosition) == b)
+        if (b.Exists && ButtonAt(f.ScreenPosition) == b)
         {
             b.Press();
         }

@@ -4,7 +4,7 @@ using Petri.Engine;
 public static class Singleton
 {
     /// <summary>The engine's liveness test: set, and its object not destroyed.</summary>
-    public static bool IsAlive(SceneComponent? c) => c is not null && c.IsAlive;
+    public static bool IsAlive(SceneComponent? c) => c is not null && c.Exists;
 
     /// <summary>
     /// Registers <paramref name="self"/> unless a live instance is already registered, in which case the error is

@@ -171,7 +171,7 @@ public class LifecycleTests
         Assert.False(target.IsAlive);
         Assert.False(child.IsAlive);
         Assert.DoesNotContain(target, host.World.ActiveScene!.Roots);
-        Assert.False(target.Components[0].IsAlive);
+        Assert.False(target.Components[0].Exists);
     }
 
     [Theory]
@@ -303,7 +303,7 @@ public class LifecycleTests
         Assert.Same(s, seenAfterRemove);
         Assert.Same(s, s.Owner.Get<Probe>());
         Assert.Equal([s], s.Owner.Components);
-        Assert.False(r.IsAlive);
+        Assert.False(r.Exists);
     }
 
     [Fact]

@@ -25,6 +25,10 @@ internal sealed class TestStore : IPreferenceStore
 
     public void DeleteAll() => values.Clear();
 
+    public void EndFrame()
+    {
+    }
+
     public void Commit() => CommitCount++;
 
     public void Dispose() => IsDisposed = true;

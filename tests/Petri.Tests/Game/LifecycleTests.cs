@@ -1,5 +1,4 @@
 using Petri.Engine;
-using Utilities;
 
 namespace Petri.Tests.Game;
 
@@ -14,7 +13,7 @@ public sealed class LifecycleTests
 
         public override int StartOrder => -99;
 
-        protected override void OnStart()
+        protected internal override void OnStart()
         {
             KeysAtStart = [.. World.Prefs.Keys];
             PlaySceneLoadedAtStart = World.LoadedScenes.Any(s => s.BuildIndex == PlayScene.BuildIndex);
@@ -45,8 +44,8 @@ public sealed class LifecycleTests
 
         // The play scene replaces nothing the managers need: it loads at the end of that first frame.
         Assert.Contains(host.World.LoadedScenes, s => s.BuildIndex == PlayScene.BuildIndex);
-        Assert.True(GameManager.Active.IsAlive);
-        Assert.True(BaseManager.Active.IsAlive);
+        Assert.True(GameManager.Active.Exists);
+        Assert.True(BaseManager.Active.Exists);
     }
 
     [Fact]
@@ -142,12 +141,19 @@ public sealed class LifecycleTests
 
         // Registration happens at creation, before any start step; the authored one was created first.
         var active = (SceneComponent)t.GetProperty("Active")!.GetValue(null)!;
-        host.Step();
         Assert.Equal(1, host.MemoryLog!.Count(LogLevel.Error, message));
-        Assert.True(second!.IsAlive);
+        Assert.True(second!.Exists);
         Assert.NotSame(second, active);
+        Assert.True(active.Exists);
+
+        // Its own start step still runs (given the same authored references); callers keep reaching the first one.
+        foreach (System.Reflection.FieldInfo f in t.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public))
+        {
+            f.SetValue(second, f.GetValue(active));
+        }
+
+        host.Step();
         Assert.Same(active, t.GetProperty("Active")!.GetValue(null));
-        Assert.True(active.IsAlive);
     }
 
     [Fact]
@@ -167,7 +173,7 @@ public sealed class LifecycleTests
         host.Step();
         Assert.Equal(1, host.MemoryLog!.Count(LogLevel.Error, "Offline Manager already exists"));
         Assert.NotSame(second, OfflineManager.Active);
-        Assert.False(second!.IsAlive);
+        Assert.False(second!.Exists);
     }
 
     /// <summary>A component that follows the destroy-on-duplicate rule.</summary>
@@ -175,7 +181,7 @@ public sealed class LifecycleTests
     {
         public static SlotKeeper? Instance;
 
-        protected override void OnCreated() => Singleton.RegisterOrDestroy(ref Instance, this);
+        protected internal override void OnCreated() => Singleton.RegisterOrDestroy(ref Instance, this);
     }
 
     [Fact]
@@ -195,7 +201,7 @@ public sealed class LifecycleTests
         host.Step();
         Assert.False(secondObject!.IsAlive);
         Assert.Same(firstObject, SlotKeeper.Instance!.Owner);
-        Assert.Empty(host.MemoryLog!.Lines.Where(l => l.Level == LogLevel.Error));
+        Assert.DoesNotContain(host.MemoryLog!.Lines, l => l.Level == LogLevel.Error);
     }
 
     private sealed class Lonely : SceneSingleton<Lonely>
@@ -231,7 +237,7 @@ public sealed class LifecycleTests
             UIManager.Active, BacteriaManager.Active,
         })
         {
-            Assert.True(manager.IsAlive, manager.GetType().Name);
+            Assert.True(manager.Exists, manager.GetType().Name);
         }
     }
 
