@@ -16,6 +16,12 @@ public sealed class Canvas : SceneComponent
     /// <summary>Canvases with a higher order draw on top and are hit-tested first.</summary>
     public int SortOrder { get; set; }
 
+    /// <summary>
+    /// A world-space canvas sits in the play field (panels beside bases): it keeps the transform its builder gave it,
+    /// so reference pixels map to world units through its scale, and it is drawn and hit-tested through the camera.
+    /// </summary>
+    public bool WorldSpace { get; set; }
+
     /// <summary>Reference pixels to screen pixels.</summary>
     public float Scale { get; private set; } = 1f;
 
@@ -39,6 +45,11 @@ public sealed class Canvas : SceneComponent
     /// <summary>Matches the reference height to the screen height, but never lets the reference width overflow.</summary>
     public void Fit()
     {
+        if (WorldSpace)
+        {
+            return;
+        }
+
         float sw = World.Screen.Width;
         float sh = World.Screen.Height;
         Scale = MathF.Min(sh / ReferenceHeight, sw / ReferenceWidth);

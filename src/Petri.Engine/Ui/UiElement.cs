@@ -21,6 +21,15 @@ public sealed class UiElement : SceneComponent
             Vector3 c = Owner.Position;
             Vector3 s = Owner.LossyScale;
             var half = new Vector2(Size.X * MathF.Abs(s.X), Size.Y * MathF.Abs(s.Y)) * 0.5f;
+            Canvas? canvas = Owner.GetInParents<Canvas>();
+            if (canvas is { WorldSpace: true } && World.MainCamera is Camera cam)
+            {
+                // World units to pixels through the camera (orthographic, so a rectangle stays a rectangle).
+                Vector3 a = cam.WorldToScreenPoint(c - new Vector3(half, 0f));
+                Vector3 b = cam.WorldToScreenPoint(c + new Vector3(half, 0f));
+                return (new Vector2(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y)), new Vector2(MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y)));
+            }
+
             var center = new Vector2(c.X, c.Y);
             return (center - half, center + half);
         }
