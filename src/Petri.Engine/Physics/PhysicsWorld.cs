@@ -94,6 +94,7 @@ public sealed class PhysicsWorld
     {
         int n = 0;
         Quaternion inv = Quaternion.Conjugate(orientation);
+        bool axisAligned = orientation.IsIdentity;
         for (int i = 0; i < colliders.Count && n < results.Length; i++)
         {
             Collider c = colliders[i];
@@ -104,7 +105,7 @@ public sealed class PhysicsWorld
 
             bool overlaps = c switch
             {
-                SphereCollider s => SphereInBox(Vector3.Transform(s.WorldCenter - center, inv), s.WorldRadius, halfExtents),
+                SphereCollider s => SphereInBox(axisAligned ? s.WorldCenter - center : Vector3.Transform(s.WorldCenter - center, inv), s.WorldRadius, halfExtents),
                 BoxCollider b => BoxInBox(b, center, halfExtents, orientation),
                 _ => false,
             };
