@@ -249,6 +249,7 @@ public sealed class World
     {
         Current = this;
         Clock.Advance(deltaTime);
+        Physics.Frame = Clock.FrameCount;
         Routines.BeginFrame();
         RunPendingStarts();
         Input.Dispatch();
