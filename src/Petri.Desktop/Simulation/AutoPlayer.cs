@@ -18,6 +18,7 @@ public sealed class AutoPlayer
     private bool down;
     private bool attacking;
     private double nextDecision;
+    private bool saving;
 
     public AutoPlayer(World world, bool buys = true)
     {
@@ -49,10 +50,7 @@ public sealed class AutoPlayer
         if (world.Clock.Time >= nextDecision)
         {
             nextDecision = world.Clock.Time + DecisionInterval;
-            if (Buys)
-            {
-                Shop();
-            }
+            saving = Buys && Shop();
         }
 
         // After the first kill the view stays put; a player scrolls up to the new virus with the scroll bar.
@@ -65,7 +63,12 @@ public sealed class AutoPlayer
         double balance = PlayerCurrencyManager.Active.PlayerBalance.ToDouble();
         SceneObject virus = VirusBaseManager.Active.GetActiveVirus();
         bool virusInView = CameraCollector.Active.scrollIndex == VirusManager.Active.CurrentVirusIndex();
-        bool wantAttack = virusInView && virus.ActiveInHierarchy && balance >= shot.ToDouble() * (attacking ? 1 : 8);
+        bool wantAttack = !saving && virusInView && virus.ActiveInHierarchy && balance >= shot.ToDouble() * (attacking ? 1 : 8);
+
+        if (Environment.GetEnvironmentVariable("BOTDEBUG") != null && world.Clock.FrameCount % 1800 == 0)
+        {
+            Console.WriteLine($"DEBUG t={world.Clock.Time:0} bal={balance:0} saving={saving} attacking={attacking} want={wantAttack} inView={virusInView} scroll={CameraCollector.Active.scrollIndex} cur={VirusManager.Active.CurrentVirusIndex()} active={virus.ActiveInHierarchy} shot={shot.ToDouble()}");
+        }
 
         if (wantAttack != attacking)
         {
@@ -73,10 +76,11 @@ public sealed class AutoPlayer
             attacking = wantAttack;
         }
 
-        Vector2 target = attacking ? Screen(cam, virus.Position) : NearestBacterium(cam) ?? finger;
+        Vector2 target = attacking ? Screen(cam, virus.Position) : NearestBacterium(cam) ?? IdleSpot();
         if (!down)
         {
-            finger = attacking ? target : finger;
+            // A sweep must start off the virus, or the finger would count as attacking until it is lifted.
+            finger = target;
             world.Input.QueuePointerDown(0, finger);
             down = true;
             return;
@@ -88,6 +92,9 @@ public sealed class AutoPlayer
         finger = length <= maxStep || maxStep <= 0f ? target : finger + delta / length * maxStep;
         world.Input.QueuePointerMove(0, finger);
     }
+
+    /// <summary>Where the pointer waits when no bacterium is in reach: low on the field, beside the column.</summary>
+    private Vector2 IdleSpot() => new(world.Screen.Width * 0.15f, world.Screen.Height * 0.3f);
 
     private void Release()
     {
@@ -155,20 +162,22 @@ public sealed class AutoPlayer
         }
     }
 
-    /// <summary>Buys the cheapest affordable thing that helps: a stat upgrade or a level of a standing base.</summary>
-    private void Shop()
+    /// <summary>
+    /// Finds the cheapest upgrade or base level. It is worth buying when it costs at most half of what is left to
+    /// pay for the current virus (every shot costs its damage, so the virus costs its remaining health): then it is
+    /// bought, or saved up for. Returns whether the player is saving (and so holds its fire).
+    /// </summary>
+    private bool Shop()
     {
         double balance = PlayerCurrencyManager.Active.PlayerBalance.ToDouble();
-
-        // Keep enough for a burst of shots so that shopping never stalls the attack for long.
-        double reserve = CameraCollector.Active.CalcDamage().ToDouble() * 20;
+        double left = VirusBaseManager.Active.GetActiveVirus().GetInChildren<VirusLogic>()?.thisData.internalCurrentHealth.ToDouble() ?? 0;
         double bestPrice = double.PositiveInfinity;
         Action? buy = null;
 
         foreach (StatUpgradeData u in UpgradeManager.Active.upgradeDatabase)
         {
             double price = u.cost.GetValue(u.currentLevel);
-            if (price <= balance - reserve && price < bestPrice)
+            if (price < bestPrice)
             {
                 bestPrice = price;
                 StatUpgradeData chosen = u;
@@ -187,7 +196,7 @@ public sealed class AutoPlayer
             }
 
             double price = data.cost.GetValue(data.currentLevel);
-            if (price <= balance - reserve && price < bestPrice)
+            if (price < bestPrice)
             {
                 bestPrice = price;
                 BaseUI chosen = panel;
@@ -195,11 +204,19 @@ public sealed class AutoPlayer
             }
         }
 
-        if (buy is not null)
+        if (buy is null || bestPrice > left * 0.5)
         {
-            buy();
-            Purchases++;
+            return false;
         }
+
+        if (bestPrice > balance)
+        {
+            return true;
+        }
+
+        buy();
+        Purchases++;
+        return false;
     }
 
     private void BuyUpgrade(StatUpgradeData upgrade)
