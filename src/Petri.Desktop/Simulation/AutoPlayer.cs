@@ -13,7 +13,7 @@ public sealed class AutoPlayer
     private readonly World world;
     private readonly List<BacteriaLogic> bacteria = [];
     private readonly List<BaseUI> basePanels = [];
-    private readonly List<SceneComponent> purchasable = [];
+    private readonly List<UpgradeUI> panels = [];
     private Vector2 finger;
     private bool down;
     private bool attacking;
@@ -219,24 +219,11 @@ public sealed class AutoPlayer
         return false;
     }
 
+    /// <summary>Buys through the upgrade's own panel, so the purchase takes the player's path (bump, haptic, drones).</summary>
     private void BuyUpgrade(StatUpgradeData upgrade)
     {
-        // Through the panel's own button when the panels exist, so the purchase takes the player's path.
-        purchasable.Clear();
-        world.FindAll(purchasable);
-        foreach (SceneComponent c in purchasable)
-        {
-            if (c.GetType().Name == "UpgradeUI" && c.GetType().GetField("thisUpgrade")?.GetValue(c) == upgrade)
-            {
-                c.GetType().GetMethod("Upgrade")?.Invoke(c, null);
-                return;
-            }
-        }
-
-        var price = new AlphabeticNotation(upgrade.cost.GetValue(upgrade.currentLevel));
-        if (PlayerCurrencyManager.Active.SpendFromBalance(price))
-        {
-            upgrade.currentLevel++;
-        }
+        panels.Clear();
+        world.FindAll(panels);
+        panels.Find(p => p.thisUpgrade == upgrade)?.Upgrade();
     }
 }

@@ -18,6 +18,7 @@ public sealed class UIEasingRescaler : SceneComponent
     private float pingPong;
     private float t;
     private bool started;
+    private MathU.Ease fetchedKind = (MathU.Ease)(-1);
 
     protected override void OnStart()
     {
@@ -43,10 +44,15 @@ public sealed class UIEasingRescaler : SceneComponent
         t = 0f;
         while (true)
         {
-            // PERF: the selector hands out a new function object on every call, so this allocates one small delegate
-            // per frame per pulsing element. Kept on purpose: an easing kind changed while the pulse runs applies on
-            // the next frame. The other motions fetch their curve once.
-            scaleFunction = MathU.GetVector3EasingFunction(easingType);
+            // The curve follows the easing kind every frame, so a kind changed while the pulse runs applies on the
+            // next frame. PERF: the selector hands out a new function object per call, so it is asked again only when
+            // the kind has changed; asking every frame would make garbage on every frame for the same curve.
+            if (scaleFunction is null || fetchedKind != easingType)
+            {
+                scaleFunction = MathU.GetVector3EasingFunction(easingType);
+                fetchedKind = easingType;
+            }
+
             targetScale = startScale * rescaleOffset;
             pingPong = TriangleWave.Of(t);
             Owner.LocalScale = scaleFunction!(startScale, targetScale, pingPong);
