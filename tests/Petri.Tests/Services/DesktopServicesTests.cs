@@ -18,8 +18,7 @@ public sealed class DesktopServicesTests : IDisposable
     [Fact]
     public void Settings_come_from_the_file_and_the_environment_wins()
     {
-        File.WriteAllText(folder.File(SettingsFile.FileName), """{ "PETRI_ATTRIBUTION_KEY": "FROMFILE", "PETRI_ANALYTICS": 0, // off
-        }""");
+        File.WriteAllText(folder.File(SettingsFile.FileName), "{ \"PETRI_ATTRIBUTION_KEY\": \"FROMFILE\", \"PETRI_ANALYTICS\": 0, // off\n}");
         var log = new MemoryLog();
         Assert.Equal("FROMFILE", SettingsFile.Read(folder.Path, log)[AttributionHandler.ApiKeySetting]);
         Assert.Equal("0", SettingsFile.Read(folder.Path, log)[SettingsFile.Analytics]);
