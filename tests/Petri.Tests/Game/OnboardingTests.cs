@@ -175,6 +175,30 @@ public sealed class OnboardingTests : IDisposable
     }
 
     [Fact]
+    public void A_bump_that_starts_while_another_runs_or_after_a_reset_cut_one_short_still_settles_at_the_rest_scale()
+    {
+        StartField();
+
+        // Two kills in quick succession: the second bump starts while the first is at a fraction of its size.
+        Field.Logic(0).TakeDamage(Lethal);
+        host.Step(3);
+        Field.Logic(1).TakeDamage(Lethal);
+        host.StepSeconds(1f);
+        Assert.Equal(Vector3.One, BaseHint.LocalScale);
+
+        // A reset in the middle of a kill's bump stops it part-way; the next kill still bumps to the rest scale.
+        Field.Logic(2).TakeDamage(Lethal);
+        host.Step(3);
+        GameManager.Active.ClearData();
+        host.Step(2);
+        Field.Quiet(host);
+        Field.Logic(0).TakeDamage(Lethal);
+        host.StepSeconds(1f);
+        Assert.Equal(Vector3.One, BaseHint.LocalScale);
+        Assert.Equal(Vector3.One, BacteriaHint.LocalScale);
+    }
+
+    [Fact]
     public void On_a_later_run_no_hint_ever_shows()
     {
         var store = new MemoryPreferenceStore();
