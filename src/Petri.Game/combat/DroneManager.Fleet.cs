@@ -16,6 +16,7 @@ public sealed partial class DroneManager
     public SceneObject droneContainer = null!;
 
     private Action<Scene>? onSceneLoaded;
+    private Routine? initRoutine;
 
     /// <summary>True once the ring has been built for the loaded play scene.</summary>
     private bool ringBuilt;
@@ -45,7 +46,10 @@ public sealed partial class DroneManager
         if (scene.BuildIndex == PlayScene.BuildIndex)
         {
             ringBuilt = false;
-            Run(InitRoutine());
+
+            // A reload within the half second (a reset) must not let the earlier load's build run as well.
+            Stop(initRoutine);
+            initRoutine = Run(InitRoutine());
         }
     }
 

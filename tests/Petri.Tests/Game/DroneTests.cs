@@ -200,6 +200,24 @@ public sealed class DroneTests
     }
 
     [Fact]
+    public void A_reset_before_the_ring_is_built_builds_one_ring_for_the_drones_bought_since()
+    {
+        using HeadlessHost host = Field.Boot(store: Owning(0));
+        GameManager.Active.ClearData();
+        host.Step();
+        Fleet.AddToCurrent();
+        Fleet.AddToCurrent();
+
+        host.StepSeconds(1f);
+
+        Assert.Equal(2, Fleet.activeDrones.Count);
+        Assert.Equal(2, Fleet.DroneCount);
+        var drones = new List<DroneLogic>();
+        host.World.FindAll(drones);
+        Assert.Equal(2, drones.Count);
+    }
+
+    [Fact]
     public void After_a_reset_no_drone_or_marker_is_left_and_the_next_build_makes_none()
     {
         var store = Owning(3);
