@@ -75,6 +75,21 @@ public sealed class BaseTests : IDisposable
     }
 
     [Fact]
+    public void A_pull_step_longer_than_the_way_left_lands_on_the_base_instead_of_passing_it()
+    {
+        Start();
+
+        // 0.5 a frame from 0.85 away: without stopping at the base it would swing between 0.35 and 0.15 for ever.
+        Data.attractionEquation = GameHost.Constant(30f);
+        BacteriaLogic b = Field.Place(host, Field.Kind(reward: 10), BasePosition + new Vector3(0.85f, 0f, 0f));
+
+        host.Step(3);
+
+        Assert.False(ObjectPool.IsSpawned(b.Owner));
+        Assert.Equal(10, Field.Balance);
+    }
+
+    [Fact]
     public void Raising_the_level_changes_the_pull_speed_on_the_next_frame()
     {
         Start();
@@ -133,7 +148,7 @@ public sealed class BaseTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true)]  // touched first: the base swallows it on its next step, before the flight ends
+    [InlineData(true)]  // touched first, beside a fast base: its next pull step reaches the base before the flight gets away
     [InlineData(false)] // pulled first: the flight takes it away and pays at the coin counter
     public void A_bacterium_both_touched_and_pulled_pays_once(bool touchedFirst)
     {
