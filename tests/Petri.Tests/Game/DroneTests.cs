@@ -197,6 +197,14 @@ public sealed class DroneTests
         Assert.Equal(3, Fleet.activeDrones.Count);
         Assert.Equal(3, Fleet.DroneCount);
         Assert.Equal([0, 1, 2], Fleet.activeDrones.Select(d => d.droneIndex));
+
+        // The early kill moved the ring to the next virus; the build still centres it there.
+        Vector3 centre = Field.VirusPosition(1);
+        for (int i = 0; i < 3; i++)
+        {
+            Field.Near(Offset(120f * i, Fleet.virusRadius), Fleet.dronePositions[i].Position - centre, 1e-4f);
+            Assert.Equal(Fleet.dronePositions[i].Position, Fleet.activeDrones[i].flyTarget);
+        }
     }
 
     [Fact]
