@@ -37,6 +37,8 @@ public static class Program
             headless, seconds, frames, dataDir, seed, dev, quiet,
         };
 
+        root.Subcommands.Add(Simulation.SimulateCommand.Create(output));
+
         root.SetAction(parse =>
         {
             var options = new LaunchOptions

@@ -13,11 +13,12 @@ public sealed class AutoPlayer
     private readonly World world;
     private readonly List<BacteriaLogic> bacteria = [];
     private readonly List<BaseUI> basePanels = [];
-    private readonly List<SceneComponent> purchasable = [];
+    private readonly List<UpgradeUI> panels = [];
     private Vector2 finger;
     private bool down;
     private bool attacking;
     private double nextDecision;
+    private bool saving;
 
     public AutoPlayer(World world, bool buys = true)
     {
@@ -37,6 +38,15 @@ public sealed class AutoPlayer
 
     public int Purchases { get; private set; }
 
+    /// <summary>
+    /// An upgrade costing at most this share of what the current virus still costs is worth buying (or saving for);
+    /// anything dearer waits until the virus is down.
+    /// </summary>
+    public double SavingShare { get; init; } = 0.25;
+
+    /// <summary>Base levels beyond this are not bought.</summary>
+    public int UsefulBaseLevel { get; init; } = 4;
+
     public void BeforeFrame()
     {
         Camera? cam = world.MainCamera;
@@ -49,10 +59,7 @@ public sealed class AutoPlayer
         if (world.Clock.Time >= nextDecision)
         {
             nextDecision = world.Clock.Time + DecisionInterval;
-            if (Buys)
-            {
-                Shop();
-            }
+            saving = Buys && Shop();
         }
 
         // After the first kill the view stays put; a player scrolls up to the new virus with the scroll bar.
@@ -65,7 +72,7 @@ public sealed class AutoPlayer
         double balance = PlayerCurrencyManager.Active.PlayerBalance.ToDouble();
         SceneObject virus = VirusBaseManager.Active.GetActiveVirus();
         bool virusInView = CameraCollector.Active.scrollIndex == VirusManager.Active.CurrentVirusIndex();
-        bool wantAttack = virusInView && virus.ActiveInHierarchy && balance >= shot.ToDouble() * (attacking ? 1 : 8);
+        bool wantAttack = !saving && virusInView && virus.ActiveInHierarchy && balance >= shot.ToDouble() * (attacking ? 1 : 8);
 
         if (wantAttack != attacking)
         {
@@ -73,10 +80,11 @@ public sealed class AutoPlayer
             attacking = wantAttack;
         }
 
-        Vector2 target = attacking ? Screen(cam, virus.Position) : NearestBacterium(cam) ?? finger;
+        Vector2 target = attacking ? Screen(cam, virus.Position) : NearestBacterium(cam) ?? IdleSpot();
         if (!down)
         {
-            finger = attacking ? target : finger;
+            // A sweep must start off the virus, or the finger would count as attacking until it is lifted.
+            finger = attacking ? target : IdleSpot();
             world.Input.QueuePointerDown(0, finger);
             down = true;
             return;
@@ -88,6 +96,9 @@ public sealed class AutoPlayer
         finger = length <= maxStep || maxStep <= 0f ? target : finger + delta / length * maxStep;
         world.Input.QueuePointerMove(0, finger);
     }
+
+    /// <summary>Where the pointer waits when no bacterium is in reach: low on the field, beside the column.</summary>
+    private Vector2 IdleSpot() => new(world.Screen.Width * 0.15f, world.Screen.Height * 0.3f);
 
     private void Release()
     {
@@ -155,20 +166,22 @@ public sealed class AutoPlayer
         }
     }
 
-    /// <summary>Buys the cheapest affordable thing that helps: a stat upgrade or a level of a standing base.</summary>
-    private void Shop()
+    /// <summary>
+    /// Finds the cheapest upgrade or base level. It is worth buying when it costs at most <see cref="SavingShare"/> of
+    /// what is left to pay for the current virus (every shot costs its damage, so the virus costs its remaining health): then it is
+    /// bought, or saved up for. Returns whether the player is saving (and so holds its fire).
+    /// </summary>
+    private bool Shop()
     {
         double balance = PlayerCurrencyManager.Active.PlayerBalance.ToDouble();
-
-        // Keep enough for a burst of shots so that shopping never stalls the attack for long.
-        double reserve = CameraCollector.Active.CalcDamage().ToDouble() * 20;
+        double left = VirusBaseManager.Active.GetActiveVirus().GetInChildren<VirusLogic>()?.thisData.internalCurrentHealth.ToDouble() ?? 0;
         double bestPrice = double.PositiveInfinity;
         Action? buy = null;
 
         foreach (StatUpgradeData u in UpgradeManager.Active.upgradeDatabase)
         {
             double price = u.cost.GetValue(u.currentLevel);
-            if (price <= balance - reserve && price < bestPrice)
+            if (price < bestPrice)
             {
                 bestPrice = price;
                 StatUpgradeData chosen = u;
@@ -180,14 +193,16 @@ public sealed class AutoPlayer
         world.FindAll(basePanels);
         foreach (BaseUI panel in basePanels)
         {
+            // Every bacterium that drifts into a base's box is caught at any level; levels only pull faster, so a
+            // few are worth having and more are not.
             BaseData? data = panel.Data;
-            if (data is null)
+            if (data is null || data.currentLevel >= UsefulBaseLevel)
             {
                 continue;
             }
 
             double price = data.cost.GetValue(data.currentLevel);
-            if (price <= balance - reserve && price < bestPrice)
+            if (price < bestPrice)
             {
                 bestPrice = price;
                 BaseUI chosen = panel;
@@ -195,31 +210,26 @@ public sealed class AutoPlayer
             }
         }
 
-        if (buy is not null)
+        if (buy is null || bestPrice > left * SavingShare)
         {
-            buy();
-            Purchases++;
+            return false;
         }
+
+        if (bestPrice > balance)
+        {
+            return true;
+        }
+
+        buy();
+        Purchases++;
+        return false;
     }
 
+    /// <summary>Buys through the upgrade's own panel, so the purchase takes the player's path (bump, haptic, drones).</summary>
     private void BuyUpgrade(StatUpgradeData upgrade)
     {
-        // Through the panel's own button when the panels exist, so the purchase takes the player's path.
-        purchasable.Clear();
-        world.FindAll(purchasable);
-        foreach (SceneComponent c in purchasable)
-        {
-            if (c.GetType().Name == "UpgradeUI" && c.GetType().GetField("thisUpgrade")?.GetValue(c) == upgrade)
-            {
-                c.GetType().GetMethod("Upgrade")?.Invoke(c, null);
-                return;
-            }
-        }
-
-        var price = new AlphabeticNotation(upgrade.cost.GetValue(upgrade.currentLevel));
-        if (PlayerCurrencyManager.Active.SpendFromBalance(price))
-        {
-            upgrade.currentLevel++;
-        }
+        panels.Clear();
+        world.FindAll(panels);
+        panels.Find(p => p.thisUpgrade == upgrade)?.Upgrade();
     }
 }

@@ -21,6 +21,8 @@ public sealed class BaseLogic : SceneComponent
     private MathU.Vector3EasingFunction? rescaleFunction;
     private float t;
     private Routine? bumpRoutine;
+    private bool bumping;
+    private long bumpSteppedFrame = -1;
     private BaseData? thisBaseData;
 
     public BaseData? ThisBaseData => thisBaseData;
@@ -33,7 +35,12 @@ public sealed class BaseLogic : SceneComponent
         thisBaseData = baseData;
     }
 
-    protected override void OnEnabled() => Run(UpdateBehaviour());
+    protected override void OnEnabled()
+    {
+        bumping = false;
+        Run(UpdateBehaviour());
+        bumpRoutine = Run(BumpOnCollection());
+    }
 
     private IEnumerator UpdateBehaviour()
     {
@@ -79,29 +86,50 @@ public sealed class BaseLogic : SceneComponent
             if (Vector3.Distance(b.Position, basePos) <= CaptureDistance)
             {
                 bacterium.DespawnObject();
-                Stop(bumpRoutine);
-                bumpRoutine = Run(BumpOnCollection());
+                RestartBump();
             }
         }
     }
 
-    private IEnumerator BumpOnCollection()
+    /// <summary>
+    /// Restarts the capture bump from the rest scale; its first step runs at once, like a freshly started routine.
+    /// PERF: a base can swallow several bacteria a frame, so the bump is one long-lived routine that is re-armed
+    /// rather than a new routine per capture (which would make garbage on every capture).
+    /// </summary>
+    private void RestartBump()
     {
         t = 0f;
-        Vector3 targetScale = startScale * rescaleFactor;
+        bumping = true;
         Owner.LocalScale = startScale;
-        MathU.Vector3EasingFunction f = rescaleFunction ??= MathU.GetVector3EasingFunction(easing)!;
+        BumpStep();
+    }
+
+    private IEnumerator BumpOnCollection()
+    {
         while (true)
         {
-            if (t >= duration)
+            if (bumping && bumpSteppedFrame != World.Clock.FrameCount)
             {
-                Owner.LocalScale = startScale;
-                yield break;
+                BumpStep();
             }
 
-            Owner.LocalScale = t < duration * 0.5f ? f(startScale, targetScale, t / duration) : f(targetScale, startScale, t / duration);
-            t += Clock.SmoothDeltaTime;
             yield return null;
         }
+    }
+
+    private void BumpStep()
+    {
+        bumpSteppedFrame = World.Clock.FrameCount;
+        if (t >= duration)
+        {
+            Owner.LocalScale = startScale;
+            bumping = false;
+            return;
+        }
+
+        MathU.Vector3EasingFunction f = rescaleFunction ??= MathU.GetVector3EasingFunction(easing)!;
+        Vector3 targetScale = startScale * rescaleFactor;
+        Owner.LocalScale = t < duration * 0.5f ? f(startScale, targetScale, t / duration) : f(targetScale, startScale, t / duration);
+        t += Clock.SmoothDeltaTime;
     }
 }

@@ -14,8 +14,15 @@ public sealed class VirusUI : SceneComponent
 
     public void UpdateHealthText()
     {
-        costText.Text = data is not null && data.isUnlocked
-            ? new AlphabeticNotation(data.currentHealth.ToDouble()).ToString("F2")
-            : "";
+        if (data is null || !data.isUnlocked)
+        {
+            costText.SetText(default);
+            return;
+        }
+
+        // PERF: runs on every hit; formatted on the stack so hits make no garbage.
+        Span<char> chars = stackalloc char[48];
+        new AlphabeticNotation(data.currentHealth.ToDouble()).TryFormat(chars, out int written, "F2");
+        costText.SetText(chars[..written]);
     }
 }
