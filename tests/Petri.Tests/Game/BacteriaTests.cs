@@ -224,6 +224,24 @@ public sealed class BacteriaTests
         Assert.Equal(10, Field.Balance);
     }
 
+    [Fact]
+    public void A_reused_bacterium_starts_its_next_life_at_the_template_scale_whatever_its_flight_shrank_it_to()
+    {
+        using HeadlessHost host = Field.Boot();
+        Field.Quiet(host);
+        BacteriaLogic first = Field.Place(host, Field.Kind(), new Vector3(1f, -1f, 0f));
+        first.Collect();
+        host.StepSeconds(1f);
+        Assert.False(ObjectPool.IsSpawned(first.Owner));
+        Assert.True(first.Owner.LocalScale.X < 0.5f);
+
+        BacteriaLogic again = Field.Place(host, Field.Kind(), new Vector3(-1f, -1f, 0f));
+
+        Assert.Same(first, again);
+        Assert.Equal(Vector3.One, again.Owner.LocalScale);
+        Assert.False(again.isCollected);
+    }
+
     [Theory]
     [InlineData(10, 25, 12.5, 1)]
     [InlineData(0, 25, 0, 0)]

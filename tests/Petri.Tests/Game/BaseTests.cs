@@ -46,10 +46,8 @@ public sealed class BaseTests : IDisposable
 
         // From the frame after the first pull on, only the pull moves it: straight at the base, by speed × frame time.
         Vector3 previous = b.Owner.Position;
-        var lastBefore = previous;
         while (ObjectPool.IsSpawned(b.Owner))
         {
-            lastBefore = previous;
             host.Step();
             if (!ObjectPool.IsSpawned(b.Owner))
             {
