@@ -73,9 +73,12 @@ public sealed class BaseLogic : SceneComponent
             bacterium.beingAttracted = true;
             SceneObject b = bacterium.Owner;
             Vector3 toBase = basePos - b.Position;
-            if (toBase.LengthSquared() > 0f)
+            float distance = toBase.Length();
+            if (distance > 0f)
             {
-                b.Position += Vector3.Normalize(toBase) * step;
+                // A step longer than the way left (a high level, a slow frame) would carry it past the base, and it
+                // could then swing across it without ever coming within reach.
+                b.Position += toBase / distance * MathF.Min(step, distance);
             }
 
             if (Vector3.Distance(b.Position, basePos) <= CaptureDistance)
