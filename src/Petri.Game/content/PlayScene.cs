@@ -45,11 +45,12 @@ public static class PlayScene
         for (int j = 0; j < manager.bars.Length; j++)
         {
             SceneObject bar = world.CreateObject("Stem " + j, column);
+            // A short link in the gap between two slots' circles.
             bar.LocalPosition = new Vector3(0f, SlotSpacing * j + SlotSpacing * 0.5f, 1f);
             bar.LocalRotation = Rotation.AngleAxis(90f, Vector3.UnitZ);
             SpriteRenderer r = bar.Add<SpriteRenderer>();
             r.Sprite = Sprite.Named("bar");
-            r.Size = 1.4f;
+            r.Size = 0.55f;
             r.SortOrder = -5;
             manager.bars[j] = bar;
         }
