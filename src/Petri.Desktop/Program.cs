@@ -16,6 +16,11 @@ public static class Program
         var seed = new Option<int?>("--seed") { Description = "Seed for the random numbers, for a repeatable run." };
         var dev = new Option<bool>("--dev") { Description = "Developer mode: enables debug keys (also PETRI_DEV=1)." };
         var quiet = new Option<bool>("--quiet") { Description = "Only warnings and errors on the console." };
+        var window = new Option<bool>("--window") { Description = "Play in a window (the default)." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window to PATH after --frames/--seconds worth of frames (default 2 s), then exit.", HelpName = "PATH" };
+        var size = new Option<string?>("--size") { Description = "Window size in pixels (default 540x960).", HelpName = "WxH" };
+        var fps = new Option<int?>("--fps") { Description = "Frames per second the window aims for, and the headless frame rate (default 60)." };
+        var benchDraw = new Option<bool>("--bench-draw") { Description = "Time update and drawing of the interface over the play field in the window (default 600 frames), print the figures, exit." };
 
         seconds.Validators.Add(r =>
         {
@@ -32,13 +37,63 @@ public static class Program
             }
         });
 
+        size.Validators.Add(r =>
+        {
+            if (!WindowSize.TryParse(r.GetValueOrDefault<string?>(), out _, out _))
+            {
+                r.AddError($"--size must look like 540x960 (two whole numbers from {WindowSize.Min} to {WindowSize.Max}).");
+            }
+        });
+        fps.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is int n && (n < 1 || n > 1000))
+            {
+                r.AddError("--fps must be a whole number from 1 to 1000.");
+            }
+        });
+        screenshot.Validators.Add(r =>
+        {
+            if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>()))
+            {
+                r.AddError("--screenshot needs the path of the PNG to write.");
+            }
+        });
+
         var root = new RootCommand("Petri: an idle clicker about sweeping up bacteria and clearing viruses.")
         {
-            headless, seconds, frames, dataDir, seed, dev, quiet,
+            headless, window, seconds, frames, dataDir, seed, dev, quiet, screenshot, size, fps, benchDraw,
         };
+        root.Validators.Add(r =>
+        {
+            if (!r.GetValue(headless))
+            {
+                return;
+            }
+
+            if (r.GetValue(window))
+            {
+                r.AddError("--headless and --window cannot be used together.");
+            }
+
+            if (r.GetValue(screenshot) is not null)
+            {
+                r.AddError("--screenshot needs the window; drop --headless.");
+            }
+
+            if (r.GetValue(benchDraw))
+            {
+                r.AddError("--bench-draw needs the window; drop --headless.");
+            }
+        });
 
         root.SetAction(parse =>
         {
+            int width = 540, height = 960;
+            if (parse.GetValue(size) is string sizeText)
+            {
+                WindowSize.TryParse(sizeText, out width, out height);
+            }
+
             var options = new LaunchOptions
             {
                 Headless = parse.GetValue(headless),
@@ -48,6 +103,11 @@ public static class Program
                 Seed = parse.GetValue(seed),
                 Dev = parse.GetValue(dev),
                 Quiet = parse.GetValue(quiet),
+                Screenshot = parse.GetValue(screenshot),
+                Width = width,
+                Height = height,
+                Fps = parse.GetValue(fps) ?? 60,
+                BenchDraw = parse.GetValue(benchDraw),
             };
             return Launch(options, output, error);
         });
@@ -76,8 +136,7 @@ public static class Program
                 return HeadlessRun.Run(options, output);
             }
 
-            error.WriteLine("petri: the window is not available yet; use --headless.");
-            return 2;
+            return options.BenchDraw ? DrawBench.Run(options, output, error) : WindowRun.Run(options, output, error);
         }
         catch (ContentException ex)
         {

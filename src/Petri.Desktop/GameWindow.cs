@@ -1,0 +1,95 @@
+using Petri.Engine;
+using Raylib_cs;
+
+namespace Petri.Desktop;
+
+/// <summary>
+/// The native window: portrait, resizable, titled "Petri", kept running while unfocused or minimised. Asks for 4×
+/// multisampling and opens without it when the driver refuses. Tracks whether the player has gone away (focus lost or
+/// minimised), which pauses the game.
+/// </summary>
+internal sealed class GameWindow : IDisposable
+{
+    private bool hadFocus;
+    private bool away;
+    private bool open;
+
+    private GameWindow(bool msaa)
+    {
+        Msaa = msaa;
+        open = true;
+        hadFocus = Raylib.IsWindowFocused();
+    }
+
+    /// <summary>Whether multisampling was accepted.</summary>
+    public bool Msaa { get; }
+
+    public int Width => Raylib.GetScreenWidth();
+
+    public int Height => Raylib.GetScreenHeight();
+
+    /// <summary>Opens the window, or returns null with the reason.</summary>
+    public static GameWindow? Open(LaunchOptions options, ILog log, out string? problem)
+    {
+        problem = null;
+        Raylib.SetTraceLogLevel(options.Quiet ? TraceLogLevel.Error : TraceLogLevel.Warning);
+        const ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        bool msaa = true;
+        if (!TryInit(flags | ConfigFlags.Msaa4xHint, options))
+        {
+            msaa = false;
+            if (!TryInit(flags, options))
+            {
+                problem = OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                    && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                    ? "there is no display (DISPLAY is not set); run under a desktop session or Xvfb, or use --headless"
+                    : "the graphics driver refused to create it; see the messages above";
+                return null;
+            }
+
+            log.Warning("The window opened without multisampling (the driver refused 4x MSAA).");
+        }
+
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetTargetFPS(options.Fps);
+        return new GameWindow(msaa);
+    }
+
+    /// <summary>F11: fullscreen (borderless, at the monitor's resolution) and back.</summary>
+    public static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    /// <summary>True when the player has just gone away from the window or come back; <paramref name="isAway"/> says which.</summary>
+    public bool AwayChanged(out bool isAway)
+    {
+        bool focused = Raylib.IsWindowFocused();
+        hadFocus |= focused;
+
+        // A window that never had focus (a bare virtual display) has not been left.
+        bool nowAway = Raylib.IsWindowMinimized() || (hadFocus && !focused);
+        isAway = nowAway;
+        if (nowAway == away)
+        {
+            return false;
+        }
+
+        away = nowAway;
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (open)
+        {
+            open = false;
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static bool TryInit(ConfigFlags flags, LaunchOptions options)
+    {
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, "Petri");
+        return Raylib.IsWindowReady();
+    }
+}
