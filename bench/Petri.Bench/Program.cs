@@ -16,8 +16,10 @@ public static class Program
             case "micro":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(rest);
                 return 0;
+            case "field":
+                return FieldBenchmark.Run(rest);
             default:
-                Console.WriteLine("usage: Petri.Bench micro [--filter *Name*]");
+                Console.WriteLine("usage: Petri.Bench micro [--filter *Name*] | field [seconds]");
                 return mode == "help" ? 0 : 2;
         }
     }

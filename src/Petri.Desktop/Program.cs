@@ -86,6 +86,8 @@ public static class Program
             }
         });
 
+        root.Subcommands.Add(Simulation.SimulateCommand.Create(output));
+
         root.SetAction(parse =>
         {
             int width = 540, height = 960;

@@ -29,6 +29,9 @@ public sealed class ObjectPool
     /// <summary>Copies currently spawned.</summary>
     public int InUseCount { get; private set; }
 
+    /// <summary>Spawns so far (reused or new copies).</summary>
+    public long SpawnCount { get; private set; }
+
     /// <summary>Copies ever built (spawned or waiting in the pool).</summary>
     public int CreatedCount { get; private set; }
 
@@ -43,6 +46,7 @@ public sealed class ObjectPool
         rec.InUse = true;
         rec.Generation++;
         InUseCount++;
+        SpawnCount++;
 
         if (parent is not null)
         {

@@ -48,6 +48,9 @@ public sealed class SceneObject
 
     internal PoolRecord? PoolRecord { get; set; }
 
+    /// <summary>Position among its scene's roots, or -1.</summary>
+    internal int RootIndex { get; set; } = -1;
+
     public bool ActiveSelf => activeSelf;
 
     /// <summary>Active itself and every ancestor active, and not parked outside every scene.</summary>

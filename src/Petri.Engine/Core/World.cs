@@ -249,6 +249,7 @@ public sealed class World
     {
         Current = this;
         Clock.Advance(deltaTime);
+        Physics.Frame = Clock.FrameCount;
         Routines.BeginFrame();
         RunPendingStarts();
         Input.Dispatch();
@@ -296,7 +297,7 @@ public sealed class World
             startBatch.Clear();
             startBatch.AddRange(pendingStart);
             pendingStart.Clear();
-            startBatch.Sort(StartOrderComparer);
+            SortByStartOrder(startBatch);
             foreach (SceneComponent c in startBatch)
             {
                 if (!c.PendingStart)
@@ -321,6 +322,27 @@ public sealed class World
         }
 
         startBatch.Clear();
+    }
+
+    /// <summary>
+    /// Stable insertion sort by start order, then creation. PERF: the batch is nearly always in order already (it is
+    /// filled in creation order and most orders are equal), where this is linear; List.Sort would also allocate a
+    /// comparison delegate on every call.
+    /// </summary>
+    private static void SortByStartOrder(List<SceneComponent> batch)
+    {
+        for (int i = 1; i < batch.Count; i++)
+        {
+            SceneComponent item = batch[i];
+            int j = i - 1;
+            while (j >= 0 && StartOrderComparer.Compare(batch[j], item) > 0)
+            {
+                batch[j + 1] = batch[j];
+                j--;
+            }
+
+            batch[j + 1] = item;
+        }
     }
 
     private static bool NeedsFrameStep(Type t)

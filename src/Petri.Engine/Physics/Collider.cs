@@ -10,7 +10,27 @@ public abstract class Collider : SceneComponent
 
     internal int PhysicsIndex { get; set; } = -1;
 
-    public Vector3 WorldCenter => Owner.TransformPoint(Center);
+    /// <summary>The broad-phase build this collider was sorted into.</summary>
+    internal int BandBuild { get; set; }
+
+    /// <summary>The broad-phase build during which it was added (it is then in the short added list).</summary>
+    internal int PendingBuild { get; set; }
+
+    /// <summary>The centre in world space.</summary>
+    public Vector3 WorldCenter
+    {
+        get
+        {
+            // PERF: most colliders are centred on a parentless object (every bacterium); skip the transform there.
+            SceneObject o = Owner;
+            if (o.Parent is null && Center == Vector3.Zero)
+            {
+                return o.LocalPosition;
+            }
+
+            return o.TransformPoint(Center);
+        }
+    }
 
     protected internal override void OnEnabled() => World.Physics.Add(this);
 
@@ -26,7 +46,8 @@ public sealed class SphereCollider : Collider
     {
         get
         {
-            Vector3 s = Vector3.Abs(Owner.LossyScale);
+            SceneObject o = Owner;
+            Vector3 s = Vector3.Abs(o.Parent is null ? o.LocalScale : o.LossyScale);
             return Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
         }
     }

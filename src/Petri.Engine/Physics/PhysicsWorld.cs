@@ -8,9 +8,16 @@ namespace Petri.Engine;
 /// </summary>
 public sealed class PhysicsWorld
 {
+    /// <summary>Below this many colliders every query reads them all; above it the height bands narrow the search.</summary>
+    public const int BroadPhaseThreshold = 256;
+
     private readonly List<Collider> colliders = [];
+    private readonly HeightBands bands = new();
 
     public int ColliderCount => colliders.Count;
+
+    /// <summary>The frame being run; the broad phase is rebuilt once per frame. Set by the world.</summary>
+    internal long Frame { get; set; }
 
     internal void Add(Collider c)
     {
@@ -21,7 +28,33 @@ public sealed class PhysicsWorld
 
         c.PhysicsIndex = colliders.Count;
         colliders.Add(c);
+        bands.OnAdded(c);
     }
+
+    /// <summary>
+    /// The colliders a query covering heights [y0, y1] must look at: all of them while they are few, else those in the
+    /// covering bands (<paramref name="banded"/>) plus those added since the bands were built (<paramref name="added"/>).
+    /// </summary>
+    private ReadOnlySpan<Collider> Candidates(float y0, float y1, out ReadOnlySpan<Collider> added, out bool banded)
+    {
+        if (colliders.Count < BroadPhaseThreshold || !float.IsFinite(y0) || !float.IsFinite(y1))
+        {
+            added = ReadOnlySpan<Collider>.Empty;
+            banded = false;
+            return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(colliders);
+        }
+
+        bands.EnsureBuilt(colliders, Frame);
+        float widen = HeightBands.Margin + bands.MaxRadius;
+        banded = true;
+        return bands.Candidates(y0 - widen, y1 + widen, out added);
+    }
+
+    /// <summary>Height range a ray can touch, widened by a sweep radius: one height for a ray along the view axis.</summary>
+    private static (float Y0, float Y1) RayHeights(Vector3 origin, Vector3 dir, float radius) =>
+        MathF.Abs(dir.Y) <= 1e-6f
+            ? (origin.Y - radius, origin.Y + radius)
+            : (float.NegativeInfinity, float.PositiveInfinity);
 
     internal void Remove(Collider c)
     {
@@ -46,18 +79,24 @@ public sealed class PhysicsWorld
         hit = default;
         float best = float.PositiveInfinity;
         Vector3 dir = Vector3.Normalize(ray.Direction);
-        for (int i = 0; i < colliders.Count; i++)
+        var (y0, y1) = RayHeights(ray.Origin, dir, 0f);
+        ReadOnlySpan<Collider> main = Candidates(y0, y1, out ReadOnlySpan<Collider> added, out bool banded);
+        for (int pass = 0; pass < 2; pass++)
         {
-            Collider c = colliders[i];
-            if (!Layers.InMask(c.Owner.Layer, layerMask))
+            ReadOnlySpan<Collider> list = pass == 0 ? main : added;
+            for (int i = 0; i < list.Length; i++)
             {
-                continue;
-            }
+                Collider c = list[i];
+                if (!Layers.InMask(c.Owner.Layer, layerMask) || (banded && !bands.IsCurrent(c, pass == 1)))
+                {
+                    continue;
+                }
 
-            if (Intersect(c, ray.Origin, dir, 0f, out float t) && t <= maxDistance && t < best)
-            {
-                best = t;
-                hit = new RaycastHit { Collider = c, Distance = t, Point = ray.Origin + dir * t };
+                if (Intersect(c, ray.Origin, dir, 0f, out float t) && t <= maxDistance && t < best)
+                {
+                    best = t;
+                    hit = new RaycastHit { Collider = c, Distance = t, Point = ray.Origin + dir * t };
+                }
             }
         }
 
@@ -72,17 +111,23 @@ public sealed class PhysicsWorld
     {
         int n = 0;
         Vector3 dir = Vector3.Normalize(ray.Direction);
-        for (int i = 0; i < colliders.Count && n < results.Length; i++)
+        var (y0, y1) = RayHeights(ray.Origin, dir, radius);
+        ReadOnlySpan<Collider> main = Candidates(y0, y1, out ReadOnlySpan<Collider> added, out bool banded);
+        for (int pass = 0; pass < 2; pass++)
         {
-            Collider c = colliders[i];
-            if (!Layers.InMask(c.Owner.Layer, layerMask))
+            ReadOnlySpan<Collider> list = pass == 0 ? main : added;
+            for (int i = 0; i < list.Length && n < results.Length; i++)
             {
-                continue;
-            }
+                Collider c = list[i];
+                if (!Layers.InMask(c.Owner.Layer, layerMask) || (banded && !bands.IsCurrent(c, pass == 1)))
+                {
+                    continue;
+                }
 
-            if (Intersect(c, ray.Origin, dir, radius, out float t) && t <= maxDistance)
-            {
-                results[n++] = new RaycastHit { Collider = c, Distance = MathF.Max(t, 0f), Point = ray.Origin + dir * MathF.Max(t, 0f) };
+                if (Intersect(c, ray.Origin, dir, radius, out float t) && t <= maxDistance)
+                {
+                    results[n++] = new RaycastHit { Collider = c, Distance = MathF.Max(t, 0f), Point = ray.Origin + dir * MathF.Max(t, 0f) };
+                }
             }
         }
 
@@ -94,23 +139,32 @@ public sealed class PhysicsWorld
     {
         int n = 0;
         Quaternion inv = Quaternion.Conjugate(orientation);
-        for (int i = 0; i < colliders.Count && n < results.Length; i++)
-        {
-            Collider c = colliders[i];
-            if (!Layers.InMask(c.Owner.Layer, layerMask))
-            {
-                continue;
-            }
+        bool axisAligned = orientation.IsIdentity;
 
-            bool overlaps = c switch
+        // A turned box reaches at most its half-diagonal above and below its centre.
+        float reach = axisAligned ? halfExtents.Y : halfExtents.Length();
+        ReadOnlySpan<Collider> main = Candidates(center.Y - reach, center.Y + reach, out ReadOnlySpan<Collider> added, out bool banded);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            ReadOnlySpan<Collider> list = pass == 0 ? main : added;
+            for (int i = 0; i < list.Length && n < results.Length; i++)
             {
-                SphereCollider s => SphereInBox(Vector3.Transform(s.WorldCenter - center, inv), s.WorldRadius, halfExtents),
-                BoxCollider b => BoxInBox(b, center, halfExtents, orientation),
-                _ => false,
-            };
-            if (overlaps)
-            {
-                results[n++] = c;
+                Collider c = list[i];
+                if (!Layers.InMask(c.Owner.Layer, layerMask) || (banded && !bands.IsCurrent(c, pass == 1)))
+                {
+                    continue;
+                }
+
+                bool overlaps = c switch
+                {
+                    SphereCollider s => SphereInBox(axisAligned ? s.WorldCenter - center : Vector3.Transform(s.WorldCenter - center, inv), s.WorldRadius, halfExtents),
+                    BoxCollider b => BoxInBox(b, center, halfExtents, orientation),
+                    _ => false,
+                };
+                if (overlaps)
+                {
+                    results[n++] = c;
+                }
             }
         }
 
@@ -202,14 +256,14 @@ public sealed class PhysicsWorld
             case SphereCollider s:
                 return RaySphere(origin, dir, s.WorldCenter, s.WorldRadius + inflate, out t);
             case BoxCollider b:
-            {
-                Quaternion rot = b.Owner.Rotation;
-                Quaternion inv = Quaternion.Conjugate(rot);
-                Vector3 half = b.Size * 0.5f * Vector3.Abs(b.Owner.LossyScale) + new Vector3(inflate);
-                Vector3 o = Vector3.Transform(origin - b.WorldCenter, inv);
-                Vector3 d = Vector3.Transform(dir, inv);
-                return RayBox(o, d, half, out t);
-            }
+                {
+                    Quaternion rot = b.Owner.Rotation;
+                    Quaternion inv = Quaternion.Conjugate(rot);
+                    Vector3 half = b.Size * 0.5f * Vector3.Abs(b.Owner.LossyScale) + new Vector3(inflate);
+                    Vector3 o = Vector3.Transform(origin - b.WorldCenter, inv);
+                    Vector3 d = Vector3.Transform(dir, inv);
+                    return RayBox(o, d, half, out t);
+                }
 
             default:
                 t = 0f;

@@ -22,13 +22,34 @@ public sealed class Scene
 
     internal void AddRoot(SceneObject o)
     {
-        if (!roots.Contains(o))
+        if (o.RootIndex >= 0 && o.RootIndex < roots.Count && roots[o.RootIndex] == o)
         {
-            roots.Add(o);
+            return;
         }
+
+        o.RootIndex = roots.Count;
+        roots.Add(o);
     }
 
-    internal void RemoveRoot(SceneObject o) => roots.Remove(o);
+    /// <summary>
+    /// PERF: O(1) by moving the last root into the gap. Pooled objects come and go by the thousand, so the order of
+    /// roots is not kept across removals; nothing may depend on it.
+    /// </summary>
+    internal void RemoveRoot(SceneObject o)
+    {
+        int i = o.RootIndex;
+        if (i < 0 || i >= roots.Count || roots[i] != o)
+        {
+            return;
+        }
+
+        int last = roots.Count - 1;
+        SceneObject moved = roots[last];
+        roots[i] = moved;
+        moved.RootIndex = i;
+        roots.RemoveAt(last);
+        o.RootIndex = -1;
+    }
 
     public override string ToString() => $"{Name} (#{BuildIndex})";
 }

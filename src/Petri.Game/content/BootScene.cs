@@ -19,23 +19,29 @@ public static class BootScene
         world.CreateObject("Game Events", root).Add<GameEventsManager>();
         world.CreateObject("Currency", root).Add<PlayerCurrencyManager>();
 
+        GameLayers.Define();
+
         VirusManager viruses = world.CreateObject("Viruses", root).Add<VirusManager>();
         viruses.disabledRescaleFactor = content.DisabledRescaleFactor;
         viruses.disabledMaterial = new Material("disabled", new Color(0.45f, 0.47f, 0.5f, 1f), glow: false);
         foreach (Authored<VirusData> v in content.Viruses)
         {
+            v.Data.virusObject = Art.Virus(v.Look);
             viruses.virusDatabase.Add(v.Data);
         }
 
         BacteriaManager bacteria = world.CreateObject("Bacteria", root).Add<BacteriaManager>();
-        foreach (Authored<BacteriaData> b in content.Bacteria)
+        for (int i = 0; i < content.Bacteria.Count; i++)
         {
+            Authored<BacteriaData> b = content.Bacteria[i];
+            b.Data.bacteriaPrefab = Art.Bacterium(i, b.Look, Art.BacteriumTint(i));
             bacteria.bacteriaDatabase.Add(b.Data);
         }
 
         BaseManager bases = world.CreateObject("Bases", root).Add<BaseManager>();
         foreach (Authored<BaseData> b in content.Bases)
         {
+            b.Data.baseObject = Art.Base(b.Look);
             bases.baseDatabase.Add(b.Data);
         }
 
@@ -45,7 +51,25 @@ public static class BootScene
             upgrades.upgradeDatabase.Add(u.Data);
         }
 
-        world.CreateObject("Drones", root).Add<DroneManager>();
+        SceneObject dronesObject = world.CreateObject("Drones", root);
+        DroneManager drones = dronesObject.Add<DroneManager>();
+        drones.virusRadius = 1.6f;
+        drones.dronePrefab = Art.Drone(drones.virusRadius);
+        drones.emptyPosition = Art.Marker;
+        drones.positionContainer = world.CreateObject("Drone Positions", dronesObject);
+        drones.droneContainer = world.CreateObject("Drone Fleet", dronesObject);
+
+        VFXManager vfx = world.CreateObject("Effects", root).Add<VFXManager>();
+        vfx.collectVFX =
+        [
+            Art.Burst("Collect Burst", new Color(0.55f, 1f, 0.6f, 1f), 10, 1.6f, 0.45f, 0.07f),
+            Art.Burst("Impact Burst", new Color(1f, 0.35f, 0.3f, 1f), 8, 2.2f, 0.35f, 0.08f),
+        ];
+        vfx.destruction =
+        [
+            Art.Burst("Destruction Burst", new Color(1f, 0.55f, 0.3f, 1f), 48, 4.5f, 0.9f, 0.14f),
+            Art.Burst("Destruction Burst Violet", new Color(0.8f, 0.5f, 1f, 1f), 48, 4.0f, 0.9f, 0.14f),
+        ];
 
         Hud.Build(world, root, content);
 

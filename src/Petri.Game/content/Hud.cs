@@ -1,9 +1,10 @@
 using System.Numerics;
 using Petri.Engine;
+using Utilities;
 
 /// <summary>
 /// The heads-up display, laid out like a phone game on a 1080 × 1920 reference: balance at the top with the currency
-/// icon, level and bar beneath, the reward windows in the middle, and the bottom left free for purchase panels.
+/// icon, level and bar beneath, the reward windows in the middle, and the stat upgrade panels along the bottom edge.
 /// </summary>
 public static class Hud
 {
@@ -33,7 +34,14 @@ public static class Hud
         barFill.FillAmount = 0f;
         barFill.CornerRadius = 17f;
         ui.playerBarFill = barFill;
-        UiButton levelUp = UiFactory.Button(world, canvasObject, "Level Up", new Vector2(540f, 1560f), new Vector2(360f, 96f), "LEVEL UP!", Palette.Accent, 44f,
+        // The pulse sits on a holder that stays active: a rescaler stops for good the first time its object is hidden,
+        // and the control itself is hidden after every level-up.
+        SceneObject levelUpPulse = UiFactory.Element(world, canvasObject, "Level Up Pulse", new Vector2(540f, 1560f), new Vector2(360f, 96f));
+        UIEasingRescaler pulse = levelUpPulse.Add<UIEasingRescaler>();
+        pulse.easingType = MathU.Ease.EaseInOutSine;
+        pulse.rescaleOffset = 1.08f;
+        pulse.rescaleSpeed = 1.6f;
+        UiButton levelUp = UiFactory.Button(world, levelUpPulse, "Level Up", Vector2.Zero, new Vector2(360f, 96f), "LEVEL UP!", Palette.Accent, 44f,
             () => GameManager.Active.LevelUp());
         ui.playerLevelUpButton = levelUp.Owner;
         levelUp.Owner.SetActive(false);
@@ -53,6 +61,7 @@ public static class Hud
         (ui.offlineRewardRoot, ui.offlinerewardText) = RewardWindow(world, canvasObject, "Offline Reward", "WELCOME BACK", "Earned while you were away",
             () => OfflineManager.Active.GetReward());
 
+        UpgradePanels.Build(world, canvasObject, content);
         OnboardingHints(world, parent, canvasObject);
         return ui;
     }
@@ -67,11 +76,14 @@ public static class Hud
         UiFactory.Text(world, window.Owner, "Title", new Vector2(0f, 220f), new Vector2(760f, 90f), title, 70f, Palette.Gold, bold: true);
         UiFactory.Text(world, window.Owner, "Subtitle", new Vector2(0f, 130f), new Vector2(760f, 60f), subtitle, 40f, Palette.TextDim);
         UiText amount = UiFactory.Text(world, window.Owner, "Amount", new Vector2(0f, 10f), new Vector2(760f, 120f), "<sprite=0> 0", 96f, Palette.TextLight, bold: true);
-        UiFactory.Button(world, window.Owner, "Claim", new Vector2(0f, -190f), new Vector2(420f, 120f), "CLAIM", Palette.Claim, 56f, () =>
+        UiButton claimButton = UiFactory.Button(world, window.Owner, "Claim", new Vector2(0f, -190f), new Vector2(420f, 120f), "CLAIM", Palette.Claim, 56f, () =>
         {
             claim();
             root.SetActive(false);
         });
+        UIEasingTranslator sway = claimButton.Owner.Add<UIEasingTranslator>();
+        sway.easingType = MathU.Ease.EaseInOutSine;
+        sway.translateStrength = 14f;
         UiFactory.Button(world, window.Owner, "Close", new Vector2(350f, 260f), new Vector2(90f, 90f), "X", Palette.Close, 44f, () => root.SetActive(false));
         root.SetActive(false);
         return (root, amount);

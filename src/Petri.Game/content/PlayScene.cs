@@ -1,7 +1,10 @@
 using System.Numerics;
 using Petri.Engine;
 
-/// <summary>The play field: the camera over the column of virus slots.</summary>
+/// <summary>
+/// The play field: the camera over the column of virus slots (3.5 units apart, bottom first), the stems between
+/// them that turn green as the column is cleared, the bacteria generator and the slot scroll controls.
+/// </summary>
 public static class PlayScene
 {
     public const int BuildIndex = 1;
@@ -9,11 +12,148 @@ public static class PlayScene
     /// <summary>Vertical distance between two virus slots.</summary>
     public const float SlotSpacing = 3.5f;
 
+    /// <summary>Where the camera stands for slot 0: a little below it, so the virus sits above the purchase panels.</summary>
+    public static readonly Vector3 CameraStart = new(0f, -0.9f, -10f);
+
+    /// <summary>World units per reference pixel of the panels that sit in the field.</summary>
+    private const float PanelScale = 0.0042f;
+
     public static void Build(World world, GameContent content)
     {
+        GameLayers.Define();
         SceneObject cameraObject = world.CreateObject("Main Camera");
-        cameraObject.Position = new Vector3(0f, 0f, -10f);
+        cameraObject.Position = CameraStart;
         Camera cam = cameraObject.Add<Camera>();
         cam.OrthographicSize = 5f;
+        cam.FarClip = 100f;
+        CameraCollector collector = cameraObject.Add<CameraCollector>();
+        collector.hitLayer = Layers.GetMask(GameLayers.Virus);
+        collector.collectLayer = Layers.GetMask(GameLayers.Bacteria);
+        collector.collectionRadius = 0.45f;
+        collector.trailMat = new Material("trail", new Color(1f, 0.2f, 0.2f, 1f));
+
+        int slots = content.Viruses.Count;
+        SceneObject column = world.CreateObject("Column");
+        VirusBaseManager manager = column.Add<VirusBaseManager>();
+        manager.virusBaseContainers = new VirusBaseContainer[slots];
+        for (int i = 0; i < slots; i++)
+        {
+            manager.virusBaseContainers[i] = Slot(world, column, i);
+        }
+
+        manager.bars = new SceneObject[Math.Max(0, slots - 1)];
+        for (int j = 0; j < manager.bars.Length; j++)
+        {
+            SceneObject bar = world.CreateObject("Stem " + j, column);
+            bar.LocalPosition = new Vector3(0f, SlotSpacing * j + SlotSpacing * 0.5f, 1f);
+            bar.LocalRotation = Rotation.AngleAxis(90f, Vector3.UnitZ);
+            SpriteRenderer r = bar.Add<SpriteRenderer>();
+            r.Sprite = Sprite.Named("bar");
+            r.Size = 1.4f;
+            r.SortOrder = -5;
+            manager.bars[j] = bar;
+        }
+
+        world.CreateObject("Bacteria Generator").Add<LevelGeneratorManager>();
+        ScrollControls(world);
+    }
+
+    private static VirusBaseContainer Slot(World world, SceneObject column, int index)
+    {
+        SceneObject slot = world.CreateObject("Slot " + index, column);
+        slot.LocalPosition = new Vector3(0f, SlotSpacing * index, 0f);
+        VirusBaseContainer container = slot.Add<VirusBaseContainer>();
+
+        SceneObject circles = world.CreateObject("Circles", slot);
+        circles.LocalPosition = new Vector3(0f, 0f, 2f);
+        SpriteRenderer c = circles.Add<SpriteRenderer>();
+        c.Sprite = Sprite.Named("slot-circle");
+        c.Color = new Color(0.25f, 0.55f, 0.9f, 0.55f);
+        c.Size = 3.1f;
+        c.SortOrder = -2;
+        container.circleBackgrounds = circles;
+
+        SceneObject ring = world.CreateObject("Ring", slot);
+        ring.LocalPosition = new Vector3(0f, 0f, 1.5f);
+        SpriteRenderer ringSprite = ring.Add<SpriteRenderer>();
+        ringSprite.Sprite = Sprite.Named("ring");
+        ringSprite.Color = new Color(0.45f, 0.85f, 1f, 0f);
+        ringSprite.Size = 2.2f;
+        ringSprite.SortOrder = -1;
+        EasingRescaleFader fader = ring.Add<EasingRescaleFader>();
+        fader.targetSprite = ringSprite;
+        fader.duration = 1.8f;
+        fader.rescaleFactor = 1.55f;
+        fader.easing = Utilities.MathU.Ease.EaseOutQuad;
+
+        container.virusContainerRoot = world.CreateObject("Virus Root", slot);
+        container.virusContainer = Art.VirusHolder;
+        container.baseContainerRoot = world.CreateObject("Base Root", slot);
+        container.baseContainer = Art.BaseHolder;
+
+        // The health text under the virus.
+        SceneObject healthCanvas = WorldCanvas(world, container.virusContainerRoot, "Health", new Vector3(0f, -1.35f, -0.5f));
+        VirusUI virusUI = healthCanvas.Add<VirusUI>();
+        virusUI.costText = UiFactory.Text(world, healthCanvas, "Health Text", Vector2.Zero, new Vector2(600f, 110f), "", 84f, Palette.TextLight, bold: true);
+        container.virusUI = virusUI;
+
+        container.baseUI = BasePanel(world, container.baseContainerRoot);
+        return container;
+    }
+
+    private static SceneObject WorldCanvas(World world, SceneObject parent, string name, Vector3 localPosition)
+    {
+        SceneObject o = world.CreateObject(name, parent);
+        o.LocalPosition = localPosition;
+        o.LocalScale = new Vector3(PanelScale, PanelScale, 1f);
+        Canvas canvas = o.Add<Canvas>();
+        canvas.WorldSpace = true;
+        return o;
+    }
+
+    /// <summary>The base panel beside the base: level, price and the level-up button.</summary>
+    private static BaseUI BasePanel(World world, SceneObject baseRoot)
+    {
+        SceneObject canvas = WorldCanvas(world, baseRoot, "Base Panel", new Vector3(0f, -1.7f, -0.5f));
+        BaseUI ui = canvas.Add<BaseUI>();
+        UiImage background = UiFactory.Panel(world, canvas, "Background", Vector2.Zero, new Vector2(760f, 150f), Palette.Glass, blocksPointer: true);
+        background.CornerRadius = 40f;
+        ui.backgroundImage = background;
+        ui.collectingText = UiFactory.Text(world, canvas, "Collecting", new Vector2(-250f, 30f), new Vector2(260f, 50f), "COLLECTING", 34f, Palette.TextLight, bold: true);
+        ui.levelText = UiFactory.Text(world, canvas, "Level", new Vector2(-250f, -28f), new Vector2(260f, 60f), "lv. 1", 48f, Palette.TextLight, bold: true);
+        UiButton button = UiFactory.Button(world, canvas, "Level Up", new Vector2(150f, 0f), new Vector2(420f, 120f), "", Palette.Claim, onClick: null);
+        button.Click += ui.UpgradeBase;
+        ui.levelUpButton = button;
+        ui.costText = UiFactory.Text(world, button.Owner, "Price", Vector2.Zero, new Vector2(400f, 100f), "", 52f, Palette.TextLight, bold: true);
+        ui.validSprites = [Sprite.Named("button-green"), Sprite.Named("button-grey")];
+        ui.rescaleFactor = 1.15f;
+        ui.duration = 0.3f;
+        ui.easing = Utilities.MathU.Ease.EaseInOutSine;
+        return ui;
+    }
+
+    /// <summary>The slot number and the up/down controls at the right edge, shown once the first virus is cleared.</summary>
+    private static void ScrollControls(World world)
+    {
+        SceneObject canvasObject = world.CreateObject("Field Controls");
+        Canvas canvas = canvasObject.Add<Canvas>();
+        canvas.SortOrder = 5;
+        InGameUiManager ui = canvasObject.Add<InGameUiManager>();
+        SceneObject bar = UiFactory.Element(world, canvasObject, "Scroll Bar", new Vector2(990f, 960f), new Vector2(130f, 420f));
+        UiFactory.Panel(world, bar, "Back", Vector2.Zero, new Vector2(130f, 420f), Palette.Glass).CornerRadius = 60f;
+        UiButton up = UiFactory.Button(world, bar, "Up", new Vector2(0f, 140f), new Vector2(110f, 110f), "", Palette.AccentDeep, onClick: () =>
+        {
+            CameraCollector.Active.SetCameraTarget(true);
+            ui.SendHaptic();
+        });
+        up.Owner.Get<UiImage>()!.Sprite = Sprite.Named("arrow-up");
+        UiButton down = UiFactory.Button(world, bar, "Down", new Vector2(0f, -140f), new Vector2(110f, 110f), "", Palette.AccentDeep, onClick: () =>
+        {
+            CameraCollector.Active.SetCameraTarget(false);
+            ui.SendHaptic();
+        });
+        down.Owner.Get<UiImage>()!.Sprite = Sprite.Named("arrow-down");
+        ui.virusIndexText = UiFactory.Text(world, bar, "Slot Number", Vector2.Zero, new Vector2(120f, 90f), "1", 60f, Palette.TextLight, bold: true);
+        ui.scrollBarRoot = bar;
     }
 }

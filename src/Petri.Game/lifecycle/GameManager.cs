@@ -43,6 +43,15 @@ public sealed partial class GameManager : SceneComponent
         Run(SaveSequence());
     }
 
+    /// <summary>The game manager lives until the game ends: a last save then keeps the final quarter second too.</summary>
+    protected override void OnDestroyed()
+    {
+        if (_instance == this)
+        {
+            Save();
+        }
+    }
+
     private IEnumerator SaveSequence()
     {
         while (true)

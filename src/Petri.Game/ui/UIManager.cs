@@ -33,6 +33,10 @@ public sealed class UIManager : SceneComponent
     public UiText? offlinerewardText;
 
     private int shownLevel = int.MinValue;
+    private bool bumping;
+    private float bumpFactor = 1f;
+    private float bumpDuration;
+    private long bumpSteppedFrame = -1;
 
     /// <summary>The registered instance; null before registration.</summary>
     public static UIManager Active => _instance!;
@@ -86,7 +90,12 @@ public sealed class UIManager : SceneComponent
     private void UpdateCpsText()
     {
         var shown = new AlphabeticNotation(PlayerCurrencyManager.Active.PlayerBalance.ToDouble());
-        totalBalanceText.Text = CurrencyTag + shown.ToString("F2");
+
+        // PERF: runs on every coin; formatted on the stack so the balance display makes no garbage.
+        Span<char> chars = stackalloc char[64];
+        CurrencyTag.AsSpan().CopyTo(chars);
+        shown.TryFormat(chars[CurrencyTag.Length..], out int written, "F2");
+        totalBalanceText.SetText(chars[..(CurrencyTag.Length + written)]);
     }
 
     public void ToggleLevelUpRewardWindow(double rewardAmount)
@@ -115,29 +124,54 @@ public sealed class UIManager : SceneComponent
         return cam.ScreenToWorldPoint(new Vector3(p.X, p.Y, screenToWorldPosZ));
     }
 
-    /// <summary>Pulses the balance display; a new pulse replaces a running one.</summary>
+    /// <summary>
+    /// Pulses the balance display; a new pulse replaces a running one, starting again from the rest scale.
+    /// PERF: every coin that lands pulses the display, so the pulse is one long-lived routine that is re-armed instead
+    /// of a new routine per coin (which would make garbage on every coin).
+    /// </summary>
     public void BumpUI(float rescaleFactor, float duration)
     {
-        Stop(balanceBumpRoutine);
-        balanceBumpRoutine = Run(BumpCurrencyUiRoutine(rescaleFactor, duration));
-    }
-
-    private IEnumerator BumpCurrencyUiRoutine(float rescaleFactor, float duration)
-    {
-        t = 0f;
-        coinBalanceRoot.LocalScale = playerBalanceUIstartScale;
-        Vector3 target = playerBalanceUIstartScale * rescaleFactor;
-        MathU.Vector3EasingFunction f = easingFunc ??= MathU.GetVector3EasingFunction(bumpUiFunction)!;
-        while (t < duration)
+        if (balanceBumpRoutine is not { IsRunning: true })
         {
-            coinBalanceRoot.LocalScale = t < duration * 0.5f
-                ? f(playerBalanceUIstartScale, target, t / duration)
-                : f(target, playerBalanceUIstartScale, t / duration);
-            t += Clock.SmoothDeltaTime;
-            yield return null;
+            balanceBumpRoutine = Run(BumpCurrencyUiRoutine());
         }
 
+        bumpFactor = rescaleFactor;
+        bumpDuration = duration;
+        t = 0f;
+        bumping = true;
         coinBalanceRoot.LocalScale = playerBalanceUIstartScale;
+        BumpStep();
+    }
+
+    private IEnumerator BumpCurrencyUiRoutine()
+    {
+        while (true)
+        {
+            if (bumping && bumpSteppedFrame != World.Clock.FrameCount)
+            {
+                BumpStep();
+            }
+
+            yield return null;
+        }
+    }
+
+    private void BumpStep()
+    {
+        bumpSteppedFrame = World.Clock.FrameCount;
+        Vector3 rest = playerBalanceUIstartScale;
+        if (t >= bumpDuration)
+        {
+            coinBalanceRoot.LocalScale = rest;
+            bumping = false;
+            return;
+        }
+
+        MathU.Vector3EasingFunction f = easingFunc ??= MathU.GetVector3EasingFunction(bumpUiFunction)!;
+        Vector3 target = rest * bumpFactor;
+        coinBalanceRoot.LocalScale = t < bumpDuration * 0.5f ? f(rest, target, t / bumpDuration) : f(target, rest, t / bumpDuration);
+        t += Clock.SmoothDeltaTime;
     }
 
     public void HapticsOn()

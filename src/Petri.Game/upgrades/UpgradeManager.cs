@@ -30,6 +30,25 @@ public sealed partial class UpgradeManager : SceneComponent
         return 0;
     }
 
+    /// <summary>Raises every entry of the type by one level; each drone level bought is one more drone.</summary>
+    public void LevelUpUpgradeOfType(UpgradeType upgradeType)
+    {
+        for (int i = 0; i < upgradeDatabase.Count; i++)
+        {
+            StatUpgradeData u = upgradeDatabase[i];
+            if (u.UpgradeType != upgradeType)
+            {
+                continue;
+            }
+
+            u.currentLevel++;
+            if (upgradeType == UpgradeType.Drone)
+            {
+                DroneManager.Active.AddToCurrent();
+            }
+        }
+    }
+
     public void Save()
     {
         foreach (StatUpgradeData u in upgradeDatabase)

@@ -26,10 +26,11 @@ public sealed class OfflineTests
     private static void UseDamageFour()
     {
         var kinds = BacteriaManager.Active.bacteriaDatabase;
+        var look = kinds[0].bacteriaPrefab;
         kinds.Clear();
         foreach (double reward in new[] { 2.0, 3.0, 3.0 })
         {
-            kinds.Add(new BacteriaData { appearsInHeightArea = new Vector2(-5, 0), bacteriaReward = new AlphabeticNotation(reward) });
+            kinds.Add(new BacteriaData { appearsInHeightArea = new Vector2(-5, 0), bacteriaReward = new AlphabeticNotation(reward), bacteriaPrefab = look });
         }
     }
 

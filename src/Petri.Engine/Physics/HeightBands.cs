@@ -1,0 +1,155 @@
+namespace Petri.Engine;
+
+/// <summary>
+/// The broad phase: sphere colliders sorted into horizontal bands by height, rebuilt once per frame at the first
+/// query. The play field is a tall column and every query (a base's box, a finger's sweep along the view axis)
+/// covers only a few units of height, so a query reads a few bands instead of every collider.
+/// Colliders added after the build are kept in a short list that every query also reads; removed ones are skipped.
+/// Things move a little between the build and a later query of the same frame, so queries widen their height range
+/// by <see cref="Margin"/>; the exact test always uses the current positions.
+/// </summary>
+internal sealed class HeightBands
+{
+    /// <summary>How far a collider may move within one frame and still be found.</summary>
+    public const float Margin = 1f;
+
+    private const float BandHeight = 1f;
+    private const int MaxBands = 4096;
+
+    private readonly List<Collider> pending = [];
+    private Collider[] sorted = new Collider[256];
+    private int[] bandStart = new int[2];
+    private float[] heights = new float[256];
+    private int sortedCount;
+    private int bandCount;
+    private float minY;
+    private long builtFrame = -1;
+    private int buildId;
+
+    /// <summary>Largest sphere radius at the last build; queries widen by it.</summary>
+    public float MaxRadius { get; private set; }
+
+    public int BuildId => buildId;
+
+    public void OnAdded(Collider c)
+    {
+        if (builtFrame < 0 || c.PendingBuild == buildId)
+        {
+            return;
+        }
+
+        c.PendingBuild = buildId;
+        pending.Add(c);
+    }
+
+    /// <summary>Sorts the current colliders into bands, once per frame.</summary>
+    public void EnsureBuilt(List<Collider> colliders, long frame)
+    {
+        if (frame == builtFrame)
+        {
+            return;
+        }
+
+        builtFrame = frame;
+        buildId++;
+        pending.Clear();
+        int n = colliders.Count;
+        if (heights.Length < n)
+        {
+            heights = new float[Math.Max(n, heights.Length * 2)];
+            sorted = new Collider[heights.Length];
+        }
+
+        float lo = float.PositiveInfinity;
+        float hi = float.NegativeInfinity;
+        float maxR = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            Collider c = colliders[i];
+            float y = c.WorldCenter.Y;
+            heights[i] = y;
+            if (y < lo)
+            {
+                lo = y;
+            }
+
+            if (y > hi)
+            {
+                hi = y;
+            }
+
+            if (c is SphereCollider s)
+            {
+                maxR = MathF.Max(maxR, s.WorldRadius);
+            }
+            else
+            {
+                // Boxes are few and can be long: they go in every band by being treated as pending.
+                c.PendingBuild = buildId;
+                pending.Add(c);
+            }
+        }
+
+        MaxRadius = maxR;
+        minY = float.IsFinite(lo) ? lo : 0f;
+        bandCount = float.IsFinite(hi) ? Math.Clamp((int)((hi - minY) / BandHeight) + 1, 1, MaxBands) : 1;
+        if (bandStart.Length < bandCount + 1)
+        {
+            bandStart = new int[Math.Max(bandCount + 1, bandStart.Length * 2)];
+        }
+
+        Array.Clear(bandStart, 0, bandCount + 1);
+        for (int i = 0; i < n; i++)
+        {
+            if (colliders[i] is SphereCollider)
+            {
+                bandStart[Band(heights[i]) + 1]++;
+            }
+        }
+
+        for (int b = 0; b < bandCount; b++)
+        {
+            bandStart[b + 1] += bandStart[b];
+        }
+
+        sortedCount = bandStart[bandCount];
+
+        // Counting sort into the bands; the write cursor of each band starts at its first slot.
+        Span<int> cursor = bandCount <= 1024 ? stackalloc int[bandCount] : new int[bandCount];
+        for (int b = 0; b < bandCount; b++)
+        {
+            cursor[b] = bandStart[b];
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            Collider c = colliders[i];
+            if (c is SphereCollider)
+            {
+                int b = Band(heights[i]);
+                sorted[cursor[b]++] = c;
+                c.BandBuild = buildId;
+            }
+        }
+    }
+
+    private int Band(float y) => Math.Clamp((int)((y - minY) / BandHeight), 0, bandCount - 1);
+
+    /// <summary>The colliders sorted into the bands that cover [y0, y1] (widen the range by the margin first).</summary>
+    public ReadOnlySpan<Collider> Candidates(float y0, float y1, out ReadOnlySpan<Collider> added)
+    {
+        added = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pending);
+        if (sortedCount == 0 || y1 < minY - BandHeight || y0 > minY + bandCount * BandHeight)
+        {
+            return ReadOnlySpan<Collider>.Empty;
+        }
+
+        int b0 = Band(y0);
+        int b1 = Band(y1);
+        return sorted.AsSpan(bandStart[b0], bandStart[b1 + 1] - bandStart[b0]);
+    }
+
+    /// <summary>Whether a collider from <see cref="Candidates"/> is still registered and belongs to the list it came from.</summary>
+    public bool IsCurrent(Collider c, bool fromAdded) =>
+        c.PhysicsIndex >= 0 && (fromAdded ? c.PendingBuild == buildId : c.BandBuild == buildId && c.PendingBuild != buildId);
+}
