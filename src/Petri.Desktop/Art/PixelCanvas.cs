@@ -20,6 +20,9 @@ internal sealed class PixelCanvas
 
     public int Size { get; }
 
+    /// <summary>Whether the picture fades out just inside the texture's border (off for full-window pictures).</summary>
+    public bool FadeBorder { get; set; } = true;
+
     /// <summary>One pixel in texture units.</summary>
     public float Pixel => 2f / Size;
 
@@ -147,6 +150,10 @@ internal sealed class PixelCanvas
         float sumW = 0f;
         for (int i = 0; i < n; i++)
         {
+            // Glows fade out before the border, so no sprite shows the square edge of its texture.
+            Vector2 at = At(i % Size, i / Size);
+            float border = !FadeBorder ? 1f : Math.Clamp((1f - MathF.Max(MathF.Abs(at.X), MathF.Abs(at.Y))) / 0.1f, 0f, 1f);
+            px[i] *= border * border * (3f - 2f * border);
             Vector4 v = px[i];
             if (v.W > 0.5f / 255f)
             {

@@ -31,10 +31,12 @@ internal static partial class SpriteArt
 
     private static bool Bacterium(string kind, PixelCanvas c)
     {
-        if (!BacteriaHues.TryGetValue(kind, out Color hue))
+        if (!BacteriaHues.TryGetValue(kind, out Color kindHue))
         {
             return false;
         }
+
+        Color hue = Color.Lerp(Color.White, kindHue, HueLean);
 
         ShapeStyle style = ShapeStyle.Glowing(hue, bodyAlpha: 0.72f, glow: 0.4f, rimWidth: 0.04f) with { GlowRadius = 0.08f };
         var rng = new ArtRandom(ArtRandom.SeedOf(kind));

@@ -122,4 +122,49 @@ internal static partial class SpriteArt
         var white = new ShapeStyle { Core = Color.White, Edge = Color.White, Depth = 1f, Glow = Color.White.WithAlpha(0.3f), GlowRadius = 0.05f };
         c.Shape(p => Sdf.Union(Sdf.Outline(p, head) - 0.06f, Sdf.Segment(p, new Vector2(0f, 0.1f * s), new Vector2(0f, -0.62f * s), 0.15f)), white);
     }
+
+    /// <summary>Spawn rate: three bacteria tumbling in, with a plus.</summary>
+    private static void SpawnIcon(PixelCanvas c)
+    {
+        var green = new Color(0.55f, 1f, 0.45f);
+        ShapeStyle cell = ShapeStyle.Glowing(green, bodyAlpha: 0.9f, glow: 0.45f, rimWidth: 0.035f);
+        c.Shape(p => Sdf.Segment(Sdf.Rotate(p - new Vector2(-0.35f, 0.3f), 0.6f), new Vector2(-0.2f, 0f), new Vector2(0.2f, 0f), 0.15f), cell);
+        c.Shape(p => Sdf.Circle(p, new Vector2(0.32f, 0.4f), 0.19f), cell);
+        c.Shape(p => Sdf.Segment(Sdf.Rotate(p - new Vector2(-0.15f, -0.35f), -0.4f), new Vector2(-0.24f, 0f), new Vector2(0.24f, 0f), 0.17f), cell);
+        var plus = new ShapeStyle { Core = Color.White, Edge = Color.White, Depth = 1f, Glow = green.WithAlpha(0.6f), GlowRadius = 0.06f };
+        c.Shape(p => Sdf.Union(Sdf.Segment(p, new Vector2(0.5f, -0.22f), new Vector2(0.5f, -0.7f), 0.07f), Sdf.Segment(p, new Vector2(0.26f, -0.46f), new Vector2(0.74f, -0.46f), 0.07f)), plus);
+    }
+
+    /// <summary>Profit: a stack of coins with a rising arrow.</summary>
+    private static void ProfitIcon(PixelCanvas c)
+    {
+        var deepGold = new Color(0.75f, 0.45f, 0.05f);
+        var coin = new ShapeStyle { Core = Gold, Edge = deepGold, Depth = 0.08f, Rim = new Color(1f, 0.95f, 0.7f), RimWidth = 0.02f, Glow = Gold.WithAlpha(0.35f), GlowRadius = 0.05f, Shade = 0.8f };
+        for (int i = 0; i < 3; i++)
+        {
+            float y = -0.6f + 0.26f * i;
+            c.Shape(p => Sdf.Ellipse(p, new Vector2(-0.22f, y), new Vector2(0.42f, 0.16f)), coin);
+        }
+
+        Vector2[] head = [new(0.52f, 0.8f), new(0.86f, 0.36f), new(0.18f, 0.36f)];
+        var arrow = new ShapeStyle { Core = new Color(0.55f, 1f, 0.45f), Edge = new Color(0.55f, 1f, 0.45f), Depth = 1f, Rim = Color.White, RimWidth = 0.02f, Glow = new Color(0.55f, 1f, 0.45f, 0.5f), GlowRadius = 0.06f };
+        c.Shape(p => Sdf.Union(Sdf.Outline(p, head) - 0.03f, Sdf.Segment(p, new Vector2(0.52f, 0.4f), new Vector2(0.52f, -0.3f), 0.1f)), arrow);
+    }
+
+    /// <summary>Drones: two darts in formation with their beams.</summary>
+    private static void DroneIcon(PixelCanvas c)
+    {
+        ShapeStyle hull = ShapeStyle.Glowing(Cyan, bodyAlpha: 0.95f, glow: 0.5f, rimWidth: 0.035f) with { Edge = Color.Lerp(Cyan, Color.White, 0.3f), Core = ShapeStyle.Mix(Cyan, 0.4f) };
+        var beam = new ShapeStyle { Core = Cyan.WithAlpha(0.8f), Edge = Cyan.WithAlpha(0.8f), Depth = 1f, Glow = Cyan.WithAlpha(0.5f), GlowRadius = 0.05f };
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var o = new Vector2(0.38f * side, 0.25f);
+            Vector2[] dart = [o + new Vector2(0f, -0.5f), o + new Vector2(0.3f, 0.3f), o + new Vector2(0f, 0.16f), o + new Vector2(-0.3f, 0.3f)];
+            c.Shape(p => Sdf.Outline(p, dart) - 0.02f, hull);
+            Vector2 from = o + new Vector2(0f, -0.5f);
+            c.Shape(p => Sdf.Segment(p, from, new Vector2(0f, -0.78f), 0.025f), beam);
+        }
+
+        c.Shape(p => Sdf.Circle(p, new Vector2(0f, -0.78f), 0.09f), ShapeStyle.Glowing(new Color(1f, 0.45f, 0.6f), bodyAlpha: 1f, glow: 0.7f));
+    }
 }

@@ -13,7 +13,7 @@ internal static partial class SpriteArt
             return false;
         }
 
-        Color hue = VirusHues[variant % VirusHues.Length];
+        Color hue = Color.Lerp(Color.White, VirusHues[variant % VirusHues.Length], HueLean);
         ShapeStyle style = ShapeStyle.Glowing(hue, bodyAlpha: 0.9f, glow: 0.45f, rimWidth: 0.028f);
         var rng = new ArtRandom(ArtRandom.SeedOf(look.ToString()));
         float body;

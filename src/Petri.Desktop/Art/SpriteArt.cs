@@ -10,7 +10,10 @@ namespace Petri.Desktop;
 /// </summary>
 internal static partial class SpriteArt
 {
-    /// <summary>The colour variants of the virus roster: the number after the body style picks one.</summary>
+    /// <summary>
+    /// The colour variants of the virus roster: the number after the body style picks one. Bodies are painted light,
+    /// close to white, because the game tints each virus; the variant only leans the picture towards its hue.
+    /// </summary>
     public static readonly Color[] VirusHues =
     [
         new(1.00f, 0.34f, 0.72f),
@@ -45,15 +48,21 @@ internal static partial class SpriteArt
     }
 
     /// <summary>How interface images show the sprite.</summary>
-    public static SpriteLook LookOf(string name)
+    public static SpriteLook LookOf(string name) => name switch
     {
-        if (name.StartsWith("icon-", StringComparison.Ordinal) || name.StartsWith("arrow-", StringComparison.Ordinal))
-        {
-            return SpriteLook.Glyph;
-        }
+        "icon-vibrate-on" or "icon-vibrate-off" or "arrow-up" or "arrow-down" => SpriteLook.Glyph,
+        "bar" => SpriteLook.Capsule,
+        "button-green" or "button-grey" => SpriteLook.Face,
+        _ => SpriteLook.Picture,
+    };
 
-        return name == "bar" ? SpriteLook.Capsule : SpriteLook.Picture;
-    }
+    /// <summary>The colour of a button face sprite (white for any other sprite).</summary>
+    public static Color FaceColorOf(string name) => name switch
+    {
+        "button-green" => new Color(0.24f, 0.74f, 0.22f),
+        "button-grey" => new Color(0.34f, 0.37f, 0.44f),
+        _ => Color.White,
+    };
 
     /// <summary>Paints the sprite; false (with a soft glowing disc painted) when the name is not one the art knows.</summary>
     public static bool TryPaint(string name, out PixelCanvas canvas)
@@ -69,13 +78,16 @@ internal static partial class SpriteArt
         return known;
     }
 
+    /// <summary>How far the self-coloured bodies (viruses, bacteria) lean from white towards their hue.</summary>
+    public const float HueLean = 0.4f;
+
     /// <summary>The greyed, dimmed version of a picture (a locked virus), in place, on straight RGBA bytes.</summary>
     public static void Disable(byte[] rgba)
     {
         for (int i = 0; i < rgba.Length; i += 4)
         {
             float lum = (0.30f * rgba[i] + 0.59f * rgba[i + 1] + 0.11f * rgba[i + 2]) / 255f;
-            float v = 0.18f + lum * 0.62f;
+            float v = 0.25f + lum * 0.75f;
             rgba[i] = (byte)Math.Clamp((int)(v * 0.92f * 255f), 0, 255);
             rgba[i + 1] = (byte)Math.Clamp((int)(v * 0.96f * 255f), 0, 255);
             rgba[i + 2] = (byte)Math.Clamp((int)(v * 1.05f * 255f), 0, 255);
@@ -124,6 +136,18 @@ internal static partial class SpriteArt
             case "coin":
                 Coin(c);
                 return true;
+            case "button-green" or "button-grey":
+                c.Shape(p => Sdf.Box(p, Vector2.Zero, new Vector2(0.9f, 0.5f), 0.3f), ShapeStyle.Glowing(FaceColorOf(name), bodyAlpha: 1f, glow: 0.3f));
+                return true;
+            case "icon-spawn":
+                SpawnIcon(c);
+                return true;
+            case "icon-profit":
+                ProfitIcon(c);
+                return true;
+            case "icon-drone":
+                DroneIcon(c);
+                return true;
             case "icon-vibrate-on":
                 Phone(c, on: true);
                 return true;
@@ -144,6 +168,7 @@ internal static partial class SpriteArt
     private static void Vignette(PixelCanvas c)
     {
         var shade = new Color(0.0f, 0.01f, 0.03f, 1f);
+        c.FadeBorder = false;
         for (int y = 0; y < c.Size; y++)
         {
             for (int x = 0; x < c.Size; x++)

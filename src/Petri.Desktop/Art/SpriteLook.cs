@@ -11,4 +11,7 @@ internal enum SpriteLook
 
     /// <summary>A rounded capsule stretched over the whole rectangle in the image colour.</summary>
     Capsule,
+
+    /// <summary>A button face of the sprite's own colour (times the image colour), stretched over the rectangle.</summary>
+    Face,
 }

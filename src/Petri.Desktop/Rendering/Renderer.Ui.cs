@@ -130,6 +130,9 @@ internal sealed unsafe partial class Renderer
             case SpriteLook.Capsule:
                 DrawPanel(r, MathF.Min(r.Width, r.Height) * 0.5f, c, alpha, isButton, pressed, fill, k);
                 break;
+            case SpriteLook.Face:
+                DrawPanel(r, img.CornerRadius * k, Paint.Multiply(SpriteArt.FaceColorOf(img.Sprite.Name), c), alpha, isButton, pressed, fill, k);
+                break;
             case SpriteLook.Glyph:
                 DrawPanel(r, img.CornerRadius * k, c, alpha, isButton, pressed, 1f, k);
                 float g = MathF.Min(r.Width, r.Height) * 0.66f;

@@ -118,7 +118,7 @@ internal sealed partial class Renderer
                 continue;
             }
 
-            Color tint = Paint.Multiply(s.Color, m.Tint);
+            Color tint = m.Tint.WithAlpha(m.Tint.A * s.Color.A);
             float side = MathF.Max(size.X, size.Y) * 1.55f;
             Raylib.DrawTexturePro(glow.Texture, glow.Source, new Rectangle(centre.X, centre.Y, side, side), new Vector2(side * 0.5f), 0f, Paint.Of(tint, 0.32f));
         }
@@ -133,9 +133,10 @@ internal sealed partial class Renderer
                 continue;
             }
 
+            // A material replaces the plain tint (the renderer's colour keeps only its alpha); "disabled" also greys it.
             Material? m = s.Material;
             bool grey = m is not null && m.Name == DisabledMaterial;
-            Color tint = m is null ? s.Color : Paint.Multiply(s.Color, m.Tint);
+            Color tint = m is null ? s.Color : m.Tint.WithAlpha(m.Tint.A * s.Color.A);
             AtlasEntry e = atlas.Get(s.Sprite!, grey);
             Rectangle src = e.Source;
             Vector3 scale = s.Owner.LossyScale;
