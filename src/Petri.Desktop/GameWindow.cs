@@ -5,7 +5,7 @@ namespace Petri.Desktop;
 
 /// <summary>
 /// The native window: portrait, resizable, titled "Petri", kept running while unfocused or minimised. Asks for 4×
-/// multisampling and opens without it when the driver refuses. Tracks whether the player has gone away (focus lost or
+/// multisampling where the display offers it. Tracks whether the player has gone away (focus lost or
 /// minimised), which pauses the game.
 /// </summary>
 internal sealed class GameWindow : IDisposable
@@ -21,7 +21,7 @@ internal sealed class GameWindow : IDisposable
         hadFocus = Raylib.IsWindowFocused();
     }
 
-    /// <summary>Whether multisampling was accepted.</summary>
+    /// <summary>Whether multisampling was asked for (the display offers it).</summary>
     public bool Msaa { get; }
 
     public int Width => Raylib.GetScreenWidth();
@@ -31,29 +31,37 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Opens the window, or returns null with the reason.</summary>
     public static GameWindow? Open(LaunchOptions options, ILog log, out string? problem)
     {
-        problem = null;
-        Raylib.SetTraceLogLevel(options.Quiet ? TraceLogLevel.Error : TraceLogLevel.Warning);
-        const ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
-        bool msaa = true;
-        if (!TryInit(flags | ConfigFlags.Msaa4xHint, options))
+        // The window library cannot report a failed start (it carries on and crashes), so ask the display first.
+        DisplayProbeResult probe = DisplayProbe.Check();
+        problem = probe.Problem;
+        if (problem is not null)
         {
-            msaa = false;
-            if (!TryInit(flags, options))
-            {
-                problem = OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-                    && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
-                    ? "there is no display (DISPLAY is not set); run under a desktop session or Xvfb, or use --headless"
-                    : "the graphics driver refused to create it; see the messages above";
-                return null;
-            }
+            return null;
+        }
 
-            log.Warning("The window opened without multisampling (the driver refused 4x MSAA).");
+        Raylib.SetTraceLogLevel(options.Quiet ? TraceLogLevel.Error : TraceLogLevel.Warning);
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (probe.Msaa)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+        else
+        {
+            log.Info("The display offers no 4x multisampling; the window opens without it.");
+        }
+
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, "Petri");
+        if (!Raylib.IsWindowReady())
+        {
+            problem = "the graphics driver refused to create it; see the messages above";
+            return null;
         }
 
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetTargetFPS(options.Fps);
-        return new GameWindow(msaa);
+        return new GameWindow(probe.Msaa);
     }
 
     /// <summary>F11: fullscreen (borderless, at the monitor's resolution) and back.</summary>
@@ -84,12 +92,5 @@ internal sealed class GameWindow : IDisposable
             open = false;
             Raylib.CloseWindow();
         }
-    }
-
-    private static bool TryInit(ConfigFlags flags, LaunchOptions options)
-    {
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, "Petri");
-        return Raylib.IsWindowReady();
     }
 }

@@ -188,14 +188,17 @@ internal sealed unsafe partial class Renderer
         Color face = pressed ? new Color(c.R * 0.82f, c.G * 0.82f, c.B * 0.82f, c.A) : c;
         Raylib.DrawRectangleRounded(r, roundness, CornerSegments, Paint.Of(face, alpha));
 
-        // Gloss: a lighter band over the top half, inset so it stays inside the corners.
+        // Gloss on buttons and bars: a lighter band over the top half, inset so it stays inside the corners. Glass
+        // panels get only a faint sheen along their top edge.
         float inset = MathF.Max(2f, 3f * k);
-        var gloss = new Rectangle(r.X + inset, r.Y + inset, r.Width - 2f * inset, r.Height * 0.46f - inset);
+        bool shiny = isButton || bar;
+        float glossHeight = shiny ? r.Height * 0.46f - inset : MathF.Min(r.Height * 0.3f, 14f * k);
+        var gloss = new Rectangle(r.X + inset, r.Y + inset, r.Width - 2f * inset, glossHeight);
         if (gloss.Width > 1f && gloss.Height > 1f)
         {
             float glossShort = MathF.Min(gloss.Width, gloss.Height);
             float glossRound = Math.Clamp(2f * MathF.Max(radius - inset, 0f) / glossShort, 0f, 1f);
-            Raylib.DrawRectangleRounded(gloss, glossRound, CornerSegments, Paint.Of(Color.White, a * (isButton || bar ? 0.16f : 0.05f)));
+            Raylib.DrawRectangleRounded(gloss, glossRound, CornerSegments, Paint.Of(Color.White, a * (shiny ? 0.16f : 0.035f)));
         }
 
         bool glass = Paint.Luminance(c) < 0.25f;
