@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 
 namespace Petri.Desktop;
 
@@ -24,14 +25,15 @@ public static class Program
 
         seconds.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<float?>() is float s && (!float.IsFinite(s) || s <= 0f))
+            // Read the token, not the value: a value that does not convert has its own error, and asking for it throws.
+            if (float.TryParse(LastToken(r), NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && (!float.IsFinite(s) || s <= 0f))
             {
                 r.AddError("--seconds must be a positive number of seconds.");
             }
         });
         frames.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is int f && f <= 0)
+            if (int.TryParse(LastToken(r), NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) && f <= 0)
             {
                 r.AddError("--frames must be a positive whole number.");
             }
@@ -46,7 +48,7 @@ public static class Program
         });
         fps.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is int n && (n < 1 || n > 1000))
+            if (int.TryParse(LastToken(r), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && (n < 1 || n > 1000))
             {
                 r.AddError("--fps must be a whole number from 1 to 1000.");
             }
@@ -128,6 +130,8 @@ public static class Program
 
         return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
+
+    private static string? LastToken(System.CommandLine.Parsing.OptionResult r) => r.Tokens.Count > 0 ? r.Tokens[^1].Value : null;
 
     private static int Launch(LaunchOptions options, TextWriter output, TextWriter error)
     {

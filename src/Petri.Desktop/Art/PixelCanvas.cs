@@ -146,15 +146,16 @@ internal sealed class PixelCanvas
         int n = Size * Size;
         var rgb = new Vector3[n];
         var known = new bool[n];
+        var alpha = new float[n];
         Vector3 sum = Vector3.Zero;
         float sumW = 0f;
         for (int i = 0; i < n; i++)
         {
             // Glows fade out before the border, so no sprite shows the square edge of its texture.
             Vector2 at = At(i % Size, i / Size);
-            float border = !FadeBorder ? 1f : Math.Clamp((1f - MathF.Max(MathF.Abs(at.X), MathF.Abs(at.Y))) / 0.1f, 0f, 1f);
-            px[i] *= border * border * (3f - 2f * border);
-            Vector4 v = px[i];
+            float border = !FadeBorder ? 1f : Math.Clamp((1f - MathF.Max(MathF.Abs(at.X), MathF.Abs(at.Y)) - 0.5f * Pixel) / 0.1f, 0f, 1f);
+            Vector4 v = px[i] * (border * border * (3f - 2f * border));
+            alpha[i] = v.W;
             if (v.W > 0.5f / 255f)
             {
                 rgb[i] = new Vector3(v.X, v.Y, v.Z) / v.W;
@@ -173,7 +174,7 @@ internal sealed class PixelCanvas
             bytes[i * 4] = ToByte(c.X);
             bytes[i * 4 + 1] = ToByte(c.Y);
             bytes[i * 4 + 2] = ToByte(c.Z);
-            bytes[i * 4 + 3] = ToByte(px[i].W);
+            bytes[i * 4 + 3] = ToByte(alpha[i]);
         }
 
         return bytes;

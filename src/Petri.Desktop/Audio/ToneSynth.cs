@@ -147,7 +147,7 @@ internal static class ToneSynth
         for (int i = 0; i < s.Length; i++)
         {
             // A short fade at the end keeps the last sample from clicking.
-            float tail = i >= s.Length - fade ? (s.Length - i) / (float)fade : 1f;
+            float tail = i >= s.Length - fade ? (s.Length - 1 - i) / (float)(fade - 1) : 1f;
             pcm[i] = (short)Math.Clamp((int)(s[i] * gain * tail * short.MaxValue), short.MinValue, short.MaxValue);
         }
 
