@@ -25,7 +25,14 @@ internal sealed partial class Renderer
             Walk(scenes[i].Roots);
         }
 
-        Array.Sort(sprites, 0, spriteCount, SpriteItemOrder.Instance);
+        // PERF: sort by a packed integer key (order, then walk order): sorting with a comparer object allocates a
+        // delegate on every call.
+        for (int i = 0; i < spriteCount; i++)
+        {
+            sortKeys[i] = ((long)sprites[i].Order << 32) | (uint)sprites[i].Sequence;
+        }
+
+        Array.Sort(sortKeys, sprites, 0, spriteCount);
     }
 
     private void Walk(IReadOnlyList<SceneObject> roots)
@@ -82,6 +89,7 @@ internal sealed partial class Renderer
         if (spriteCount == sprites.Length)
         {
             Array.Resize(ref sprites, sprites.Length * 2);
+            Array.Resize(ref sortKeys, sprites.Length);
         }
 
         sprites[spriteCount] = new SpriteItem { Renderer = s, Order = s.SortOrder, Sequence = spriteCount };

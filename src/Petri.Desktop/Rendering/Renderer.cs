@@ -21,6 +21,7 @@ internal sealed partial class Renderer : IDisposable
     private readonly List<LineRenderer> lines = [];
     private readonly List<ParticleBurst> bursts = [];
     private SpriteItem[] sprites = new SpriteItem[256];
+    private long[] sortKeys = new long[256];
     private int spriteCount;
     private int width;
     private int height;
