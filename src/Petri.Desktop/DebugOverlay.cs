@@ -43,14 +43,14 @@ internal sealed unsafe class DebugOverlay
     }
 
     /// <summary>Handles the mouse and Escape while open; a press and release on the same button runs its action.</summary>
-    public void Update(int width, int height)
+    public void Update(int width, int height, KeyPresses presses)
     {
         if (!IsOpen)
         {
             return;
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        if (presses.Contains(KeyboardKey.Escape))
         {
             Toggle();
             return;

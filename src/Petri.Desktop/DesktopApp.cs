@@ -18,6 +18,7 @@ internal sealed unsafe class DesktopApp : IDisposable
     private readonly Renderer renderer;
     private readonly InputBridge input;
     private readonly DebugOverlay overlay;
+    private readonly KeyPresses presses = new();
     private bool disposed;
 
     private DesktopApp(GameSession session, GameWindow window, DesktopHaptics haptics)
@@ -92,8 +93,9 @@ internal sealed unsafe class DesktopApp : IDisposable
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         World world = session.World;
         float dt = Raylib.GetFrameTime();
+        presses.Poll();
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (presses.Contains(KeyboardKey.F11))
         {
             GameWindow.ToggleFullscreen();
         }
@@ -106,7 +108,7 @@ internal sealed unsafe class DesktopApp : IDisposable
         SyncScreen();
         int w = world.Screen.Width;
         int h = world.Screen.Height;
-        if (Raylib.IsKeyPressed(KeyboardKey.F1) || Raylib.IsKeyPressed(KeyboardKey.Grave))
+        if (presses.Contains(KeyboardKey.F1) || presses.Contains(KeyboardKey.Grave))
         {
             overlay.Toggle();
             if (overlay.IsOpen)
@@ -116,11 +118,11 @@ internal sealed unsafe class DesktopApp : IDisposable
         }
         else if (overlay.IsOpen)
         {
-            overlay.Update(w, h);
+            overlay.Update(w, h, presses);
         }
         else
         {
-            input.Pump(h);
+            input.Pump(h, presses);
         }
 
         world.Step(dt);

@@ -6,7 +6,9 @@ namespace Petri.Desktop;
 
 /// <summary>
 /// Hands the window's mouse and keyboard to the world each frame: the left button is finger 0 (positions flipped to
-/// the engine's bottom-left origin), the keys the game asks about, and the wheel.
+/// the engine's bottom-left origin), the keys the game asks about, and the wheel. The window library keeps only the
+/// button's state between two polls of the system's events, so a click whose press and release both fall between
+/// two frames never reaches it; everything it does report arrives in order.
 /// </summary>
 internal sealed class InputBridge
 {
@@ -22,7 +24,7 @@ internal sealed class InputBridge
     public bool FingerDown => mouse.IsDown;
 
     /// <summary>Queues this frame's events. The window's height turns its top-left pixels into bottom-left ones.</summary>
-    public void Pump(int screenHeight)
+    public void Pump(int screenHeight, KeyPresses presses)
     {
         InputState input = world.Input;
         Vector2 p = Raylib.GetMousePosition();
@@ -56,12 +58,14 @@ internal sealed class InputBridge
         for (int i = 0; i < KeyMap.Length; i++)
         {
             (KeyboardKey from, Key to) = KeyMap[i];
-            if (Raylib.IsKeyPressed(from))
+            bool down = presses.Contains(from);
+            if (down)
             {
                 input.QueueKeyDown(to);
             }
 
-            if (Raylib.IsKeyReleased(from))
+            // A tap that was over before the frame comes as a press with the key already up.
+            if (Raylib.IsKeyReleased(from) || (down && !Raylib.IsKeyDown(from)))
             {
                 input.QueueKeyUp(to);
             }

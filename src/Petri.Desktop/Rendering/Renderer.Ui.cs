@@ -191,7 +191,8 @@ internal sealed unsafe partial class Renderer
         // Gloss on buttons and bars: a lighter band over the top half, inset so it stays inside the corners. Glass
         // panels get only a faint sheen along their top edge.
         float inset = MathF.Max(2f, 3f * k);
-        bool shiny = isButton || bar;
+        bool glass = Paint.Luminance(c) < 0.25f;
+        bool shiny = (isButton || bar) && !glass;
         float glossHeight = shiny ? r.Height * 0.46f - inset : MathF.Min(r.Height * 0.3f, 14f * k);
         var gloss = new Rectangle(r.X + inset, r.Y + inset, r.Width - 2f * inset, glossHeight);
         if (gloss.Width > 1f && gloss.Height > 1f)
@@ -201,7 +202,6 @@ internal sealed unsafe partial class Renderer
             Raylib.DrawRectangleRounded(gloss, glossRound, CornerSegments, Paint.Of(Color.White, a * (shiny ? 0.16f : 0.035f)));
         }
 
-        bool glass = Paint.Luminance(c) < 0.25f;
         Color edge = glass ? Color.Lerp(c, GlassEdge, 0.7f) : Color.Lerp(c, Color.White, 0.45f);
         float thick = MathF.Max(1.5f, 2.5f * k);
         Raylib.DrawRectangleRoundedLinesEx(r, roundness, CornerSegments, thick, Paint.Of(edge, alpha * (glass ? 0.5f : 0.7f)));

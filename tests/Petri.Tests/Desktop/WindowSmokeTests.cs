@@ -92,6 +92,39 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public async Task F1_opens_the_debug_console_and_a_click_on_an_action_runs_it()
+    {
+        using VirtualDisplay display = VirtualDisplay.Acquire(720, 1280);
+        string? xdotool = Tools.Find("xdotool");
+        if (display.Name is null || xdotool is null)
+        {
+            output.WriteLine("NOT RUN: " + (display.Problem ?? "xdotool is not installed (Debian package: xdotool)") + ".");
+            return;
+        }
+
+        using var folder = new TempFolder();
+        var env = new Dictionary<string, string> { ["DISPLAY"] = display.Name };
+
+        // With two actions the console's first button sits in the middle of the window, 442 px from the top. The
+        // click is held for a few frames: the window library cannot see a click that begins and ends between two.
+        Task<(int Code, string Output)> keys = Task.Run(() => Tools.Run(xdotool,
+            ["search", "--sync", "--name", "^Petri$", "sleep", "0.8", "key", "--window", "%1", "F1", "sleep", "0.4",
+             "mousemove", "--window", "%1", "270", "442", "sleep", "0.2", "mousedown", "1", "sleep", "0.15", "mouseup", "1"],
+            env, TimeSpan.FromSeconds(30)));
+        (int code, string log) = Tools.Run("dotnet",
+            [GameDll, "--frames", "240", "--data-dir", folder.Path, "--seed", "1", "--size", $"{Width}x{Height}"],
+            env, TimeSpan.FromSeconds(120));
+        (int keysCode, string keysOutput) = await keys;
+        output.WriteLine(log);
+
+        Assert.True(keysCode == 0, "xdotool failed: " + keysOutput);
+        Assert.Equal(0, code);
+        string gameLog = File.ReadAllText(folder.File("petri.log"));
+        Assert.Contains("Debug console: Update Balance Text", gameLog);
+        Assert.DoesNotContain("[ERR]", gameLog);
+    }
+
+    [Fact]
     public void Without_a_display_the_window_run_says_why_and_exits_4()
     {
         if (!OperatingSystem.IsLinux())
