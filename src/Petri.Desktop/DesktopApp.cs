@@ -78,8 +78,12 @@ internal sealed unsafe class DesktopApp : IDisposable
 
         haptics.Start(session.Log);
         var app = new DesktopApp(session, window, haptics);
+        long start = Stopwatch.GetTimestamp();
+        app.renderer.Atlas.Preload(SpriteCatalog.Sprites(session.Content));
+        session.Log.Info($"Painted {app.renderer.Atlas.Painted} sprites in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms.");
         app.SyncScreen();
         session.World.Boot();
+        GameWindow.Show();
         return app;
     }
 

@@ -40,7 +40,8 @@ internal sealed class GameWindow : IDisposable
         }
 
         Raylib.SetTraceLogLevel(options.Quiet ? TraceLogLevel.Error : TraceLogLevel.Warning);
-        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        // Hidden until the first frame is ready (see Show), so nobody clicks into a window that is still loading.
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.HiddenWindow;
         if (probe.Msaa)
         {
             flags |= ConfigFlags.Msaa4xHint;
@@ -63,6 +64,9 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetTargetFPS(options.Fps);
         return new GameWindow(probe.Msaa);
     }
+
+    /// <summary>Shows the window once everything it draws is loaded.</summary>
+    public static void Show() => Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
     /// <summary>F11: fullscreen (borderless, at the monitor's resolution) and back.</summary>
     public static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();

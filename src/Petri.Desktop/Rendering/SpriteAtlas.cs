@@ -69,20 +69,57 @@ internal sealed class SpriteAtlas : IDisposable
         disabled.Clear();
     }
 
-    private AtlasEntry Paint(Sprite sprite, bool grey)
+    /// <summary>
+    /// Paints the sprites (and the grey pictures of those that have one) on every core at once, then uploads them, so
+    /// the first frames do not stall on painting.
+    /// </summary>
+    public void Preload(IReadOnlyList<Sprite> sprites)
     {
-        if (!SpriteArt.TryPaint(sprite.Name, out PixelCanvas canvas) && !grey)
+        var jobs = new List<(Sprite Sprite, bool Grey)>();
+        foreach (Sprite s in sprites)
         {
-            log.Warning($"No art for the sprite \"{sprite.Name}\"; drawing a glowing disc in its place.");
+            if (!normal.ContainsKey(s))
+            {
+                jobs.Add((s, false));
+            }
+
+            if (SpriteCatalog.HasDisabledLook(s.Name) && !disabled.ContainsKey(s))
+            {
+                jobs.Add((s, true));
+            }
         }
 
+        var painted = new (bool Known, int Size, byte[] Rgba)[jobs.Count];
+        Parallel.For(0, jobs.Count, i => painted[i] = PaintPixels(jobs[i].Sprite, jobs[i].Grey));
+        for (int i = 0; i < jobs.Count; i++)
+        {
+            (Sprite sprite, bool grey) = jobs[i];
+            (grey ? disabled : normal)[sprite] = Upload(sprite, grey, painted[i]);
+        }
+    }
+
+    private AtlasEntry Paint(Sprite sprite, bool grey) => Upload(sprite, grey, PaintPixels(sprite, grey));
+
+    private static (bool Known, int Size, byte[] Rgba) PaintPixels(Sprite sprite, bool grey)
+    {
+        bool known = SpriteArt.TryPaint(sprite.Name, out PixelCanvas canvas);
         byte[] rgba = canvas.ToRgba8();
         if (grey)
         {
             SpriteArt.Disable(rgba);
         }
 
-        int side = canvas.Size;
+        return (known, canvas.Size, rgba);
+    }
+
+    private AtlasEntry Upload(Sprite sprite, bool grey, (bool Known, int Size, byte[] Rgba) art)
+    {
+        if (!art.Known && !grey)
+        {
+            log.Warning($"No art for the sprite \"{sprite.Name}\"; drawing a glowing disc in its place.");
+        }
+
+        int side = art.Size;
         if (pages.Count == 0 || !packer.TryPlace(side, out int x, out int y))
         {
             AddPage();
@@ -91,7 +128,7 @@ internal sealed class SpriteAtlas : IDisposable
 
         Texture2D page = pages[^1];
         var rect = new Rectangle(x, y, side, side);
-        Raylib.UpdateTextureRec(page, rect, rgba);
+        Raylib.UpdateTextureRec(page, rect, art.Rgba);
         mipmapsStale = true;
         Painted++;
         return new AtlasEntry(page, rect, SpriteArt.LookOf(sprite.Name));

@@ -104,6 +104,14 @@ public sealed class SpriteArtTests
     }
 
     [Fact]
+    public void The_catalog_painted_before_the_first_frame_holds_every_sprite_the_game_names()
+    {
+        List<string> catalog = SpriteCatalog.Names(ContentLoader.LoadDefault());
+        Assert.Empty(GameSpriteNames().Except(catalog));
+        Assert.Equal(catalog.Count, catalog.Distinct().Count());
+    }
+
+    [Fact]
     public void A_colour_variant_beyond_the_palette_wraps_round_instead_of_failing()
     {
         Assert.True(SpriteArt.TryPaint("virus/orb-" + (SpriteArt.VirusHues.Length + 4), out _));

@@ -8,6 +8,8 @@ namespace Petri.Tests.Desktop;
 /// </summary>
 public sealed class VirtualDisplay : IDisposable
 {
+    private const int SigTerm = 15;
+
     private Process? server;
 
     private VirtualDisplay(string? name, string? problem, Process? server, string how)
@@ -91,7 +93,8 @@ public sealed class VirtualDisplay : IDisposable
 
         try
         {
-            if (!server.HasExited)
+            // Asked politely, the server removes its lock file and socket; killed, it leaves them behind.
+            if (!server.HasExited && (Kill(server.Id, SigTerm) != 0 || !server.WaitForExit(5000)))
             {
                 server.Kill();
                 server.WaitForExit(5000);
@@ -103,4 +106,7 @@ public sealed class VirtualDisplay : IDisposable
             server = null;
         }
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int Kill(int pid, int signal);
 }

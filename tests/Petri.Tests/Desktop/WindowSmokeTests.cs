@@ -36,7 +36,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         if (xdotool is not null)
         {
             press = Task.Run(() => Tools.Run(xdotool,
-                ["search", "--sync", "--name", "^Petri$", "mousemove", "--window", "%1", "270", "620", "mousedown", "1",
+                ["search", "--sync", "--onlyvisible", "--name", "^Petri$", "mousemove", "--window", "%1", "270", "620", "mousedown", "1",
                  "sleep", "0.6", "mousemove", "--window", "%1", "330", "600", "sleep", "0.3", "mouseup", "1"],
                 env, TimeSpan.FromSeconds(30)));
         }
@@ -108,7 +108,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         // With two actions the console's first button sits in the middle of the window, 442 px from the top. The
         // click is held for a few frames: the window library cannot see a click that begins and ends between two.
         Task<(int Code, string Output)> keys = Task.Run(() => Tools.Run(xdotool,
-            ["search", "--sync", "--name", "^Petri$", "sleep", "0.8", "key", "--window", "%1", "F1", "sleep", "0.4",
+            ["search", "--sync", "--onlyvisible", "--name", "^Petri$", "sleep", "0.8", "key", "--window", "%1", "F1", "sleep", "0.4",
              "mousemove", "--window", "%1", "270", "442", "sleep", "0.2", "mousedown", "1", "sleep", "0.15", "mouseup", "1"],
             env, TimeSpan.FromSeconds(30)));
         (int code, string log) = Tools.Run("dotnet",
