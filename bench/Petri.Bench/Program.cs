@@ -16,10 +16,12 @@ public static class Program
             case "micro":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(rest);
                 return 0;
+            case "autosave":
+                return AutosaveBenchmark.Run(rest);
             case "field":
                 return FieldBenchmark.Run(rest);
             default:
-                Console.WriteLine("usage: Petri.Bench micro [--filter *Name*] | field [seconds]");
+                Console.WriteLine("usage: Petri.Bench micro [--filter *Name*] | field [seconds] | autosave [saves]");
                 return mode == "help" ? 0 : 2;
         }
     }

@@ -61,10 +61,15 @@ internal sealed class GameSession : IDisposable
         string saveFile = Petri.Engine.DataFolder.SaveFilePath(folder);
         IPreferenceStore store = SqlitePreferenceStore.Open(saveFile, log);
 
+        Dictionary<string, string> values = Services.SettingsFile.Read(folder, log);
         var settings = new GameSettings
         {
-            DeveloperMode = options.Dev || Environment.GetEnvironmentVariable("PETRI_DEV") == "1",
+            DeveloperMode = options.Dev || values.GetValueOrDefault("PETRI_DEV") == "1",
+            Values = values,
         };
+        IAnalytics analytics = values.GetValueOrDefault(Services.SettingsFile.Analytics) == "0" || folderProblem is not null
+            ? new RecordingAnalytics()
+            : new Services.FileAnalytics(Path.Combine(folder, "analytics.log"), log);
         var services = new EngineServices
         {
             Prefs = store,
@@ -72,6 +77,8 @@ internal sealed class GameSession : IDisposable
             Random = options.Seed is int seed ? new SeededRandom(seed) : new SeededRandom(),
             SystemClock = new SystemClock(),
             Haptics = haptics ?? new RecordingHaptics(),
+            Analytics = analytics,
+            Attribution = new Services.LocalAttribution(log),
             Settings = settings,
         };
         var world = new World(services, GameScenes.Create(content));

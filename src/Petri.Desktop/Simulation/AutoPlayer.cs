@@ -38,6 +38,15 @@ public sealed class AutoPlayer
 
     public int Purchases { get; private set; }
 
+    /// <summary>
+    /// An upgrade costing at most this share of what the current virus still costs is worth buying (or saving for);
+    /// anything dearer waits until the virus is down.
+    /// </summary>
+    public double SavingShare { get; init; } = 0.25;
+
+    /// <summary>Base levels beyond this are not bought.</summary>
+    public int UsefulBaseLevel { get; init; } = 4;
+
     public void BeforeFrame()
     {
         Camera? cam = world.MainCamera;
@@ -65,11 +74,6 @@ public sealed class AutoPlayer
         bool virusInView = CameraCollector.Active.scrollIndex == VirusManager.Active.CurrentVirusIndex();
         bool wantAttack = !saving && virusInView && virus.ActiveInHierarchy && balance >= shot.ToDouble() * (attacking ? 1 : 8);
 
-        if (Environment.GetEnvironmentVariable("BOTDEBUG") != null && world.Clock.FrameCount % 1800 == 0)
-        {
-            Console.WriteLine($"DEBUG t={world.Clock.Time:0} bal={balance:0} saving={saving} attacking={attacking} want={wantAttack} inView={virusInView} scroll={CameraCollector.Active.scrollIndex} cur={VirusManager.Active.CurrentVirusIndex()} active={virus.ActiveInHierarchy} shot={shot.ToDouble()}");
-        }
-
         if (wantAttack != attacking)
         {
             Release();
@@ -80,7 +84,7 @@ public sealed class AutoPlayer
         if (!down)
         {
             // A sweep must start off the virus, or the finger would count as attacking until it is lifted.
-            finger = target;
+            finger = attacking ? target : IdleSpot();
             world.Input.QueuePointerDown(0, finger);
             down = true;
             return;
@@ -163,8 +167,8 @@ public sealed class AutoPlayer
     }
 
     /// <summary>
-    /// Finds the cheapest upgrade or base level. It is worth buying when it costs at most half of what is left to
-    /// pay for the current virus (every shot costs its damage, so the virus costs its remaining health): then it is
+    /// Finds the cheapest upgrade or base level. It is worth buying when it costs at most <see cref="SavingShare"/> of
+    /// what is left to pay for the current virus (every shot costs its damage, so the virus costs its remaining health): then it is
     /// bought, or saved up for. Returns whether the player is saving (and so holds its fire).
     /// </summary>
     private bool Shop()
@@ -189,8 +193,10 @@ public sealed class AutoPlayer
         world.FindAll(basePanels);
         foreach (BaseUI panel in basePanels)
         {
+            // Every bacterium that drifts into a base's box is caught at any level; levels only pull faster, so a
+            // few are worth having and more are not.
             BaseData? data = panel.Data;
-            if (data is null)
+            if (data is null || data.currentLevel >= UsefulBaseLevel)
             {
                 continue;
             }
@@ -204,7 +210,7 @@ public sealed class AutoPlayer
             }
         }
 
-        if (buy is null || bestPrice > left * 0.5)
+        if (buy is null || bestPrice > left * SavingShare)
         {
             return false;
         }

@@ -62,7 +62,7 @@ public static class BalanceRun
                 while (cleared < roster.Count && roster[cleared].isCleared)
                 {
                     kills.Add(Record(cleared, roster[cleared].name, now));
-                    progress?.Invoke($"  virus {cleared + 1} ({roster[cleared].name}) cleared at {Clock(now)} DEBUG counter {GameManager.Active.currCollectibleCount} need {GameManager.Active.playerProgressionEquation.GetValue(GameManager.Active.currentPlayerLevel)} fill {UIManager.Active.playerBarFill.FillAmount} btn {UIManager.Active.playerLevelUpButton.ActiveSelf}");
+                    progress?.Invoke($"  virus {cleared + 1} ({roster[cleared].name}) cleared at {Clock(now)}");
                     cleared++;
                 }
 

@@ -19,10 +19,7 @@ public sealed class BaseLogic : SceneComponent
     public float duration = 0.3f;
     public MathU.Ease easing = MathU.Ease.EaseInOutSine;
     private MathU.Vector3EasingFunction? rescaleFunction;
-    private float t;
-    private Routine? bumpRoutine;
-    private bool bumping;
-    private long bumpSteppedFrame = -1;
+    private ScaleBump? bump;
     private BaseData? thisBaseData;
 
     public BaseData? ThisBaseData => thisBaseData;
@@ -35,12 +32,13 @@ public sealed class BaseLogic : SceneComponent
         thisBaseData = baseData;
     }
 
-    protected override void OnEnabled()
-    {
-        bumping = false;
-        Run(UpdateBehaviour());
-        bumpRoutine = Run(BumpOnCollection());
-    }
+    /// <summary>The capture bump (restarted by every capture, never accumulating).</summary>
+    private ScaleBump BumpOnCollection => bump ??= new ScaleBump(this);
+
+    /// <summary>Elapsed time of the running bump.</summary>
+    public float BumpElapsed => BumpOnCollection.Elapsed;
+
+    protected override void OnEnabled() => Run(UpdateBehaviour());
 
     private IEnumerator UpdateBehaviour()
     {
@@ -75,58 +73,19 @@ public sealed class BaseLogic : SceneComponent
             bacterium.beingAttracted = true;
             SceneObject b = bacterium.Owner;
             Vector3 toBase = basePos - b.Position;
-            if (toBase.LengthSquared() > 0f)
+            float distance = toBase.Length();
+            if (distance > 0f)
             {
-                b.Position += Vector3.Normalize(toBase) * step;
+                // A step longer than the way left (a high level, a slow frame) would carry it past the base, and it
+                // could then swing across it without ever coming within reach.
+                b.Position += toBase / distance * MathF.Min(step, distance);
             }
 
             if (Vector3.Distance(b.Position, basePos) <= CaptureDistance)
             {
                 bacterium.DespawnObject();
-                RestartBump();
+                BumpOnCollection.Restart(Owner, startScale, rescaleFactor, duration, rescaleFunction ??= MathU.GetVector3EasingFunction(easing)!);
             }
         }
-    }
-
-    /// <summary>
-    /// Restarts the capture bump from the rest scale; its first step runs at once, like a freshly started routine.
-    /// PERF: a base can swallow several bacteria a frame, so the bump is one long-lived routine that is re-armed
-    /// rather than a new routine per capture (which would make garbage on every capture).
-    /// </summary>
-    private void RestartBump()
-    {
-        t = 0f;
-        bumping = true;
-        Owner.LocalScale = startScale;
-        BumpStep();
-    }
-
-    private IEnumerator BumpOnCollection()
-    {
-        while (true)
-        {
-            if (bumping && bumpSteppedFrame != World.Clock.FrameCount)
-            {
-                BumpStep();
-            }
-
-            yield return null;
-        }
-    }
-
-    private void BumpStep()
-    {
-        bumpSteppedFrame = World.Clock.FrameCount;
-        if (t >= duration)
-        {
-            Owner.LocalScale = startScale;
-            bumping = false;
-            return;
-        }
-
-        MathU.Vector3EasingFunction f = rescaleFunction ??= MathU.GetVector3EasingFunction(easing)!;
-        Vector3 targetScale = startScale * rescaleFactor;
-        Owner.LocalScale = t < duration * 0.5f ? f(startScale, targetScale, t / duration) : f(targetScale, startScale, t / duration);
-        t += Clock.SmoothDeltaTime;
     }
 }

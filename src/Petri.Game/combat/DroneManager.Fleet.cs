@@ -16,6 +16,7 @@ public sealed partial class DroneManager
     public SceneObject droneContainer = null!;
 
     private Action<Scene>? onSceneLoaded;
+    private Routine? initRoutine;
 
     /// <summary>True once the ring has been built for the loaded play scene.</summary>
     private bool ringBuilt;
@@ -45,7 +46,10 @@ public sealed partial class DroneManager
         if (scene.BuildIndex == PlayScene.BuildIndex)
         {
             ringBuilt = false;
-            Run(InitRoutine());
+
+            // A reload within the half second (a reset) must not let the earlier load's build run as well.
+            Stop(initRoutine);
+            initRoutine = Run(InitRoutine());
         }
     }
 
@@ -59,6 +63,10 @@ public sealed partial class DroneManager
     /// <summary>Builds the owned drones and their markers (once per load of the play scene).</summary>
     public void Init()
     {
+        // The ring is built around the world origin and then carried to the virus with the containers; a kill in the
+        // half second before the build has already moved them, so they go back to the origin first (empty as they are).
+        positionContainer.Position = Vector3.Zero;
+        droneContainer.Position = Vector3.Zero;
         for (int i = 0; i < spawnedDrones; i++)
         {
             SceneObject drone = World.Pool.Spawn(dronePrefab, Vector3.Zero, Quaternion.Identity, droneContainer);

@@ -45,11 +45,12 @@ public static class PlayScene
         for (int j = 0; j < manager.bars.Length; j++)
         {
             SceneObject bar = world.CreateObject("Stem " + j, column);
+            // A short link in the gap between two slots' circles.
             bar.LocalPosition = new Vector3(0f, SlotSpacing * j + SlotSpacing * 0.5f, 1f);
             bar.LocalRotation = Rotation.AngleAxis(90f, Vector3.UnitZ);
             SpriteRenderer r = bar.Add<SpriteRenderer>();
             r.Sprite = Sprite.Named("bar");
-            r.Size = 1.4f;
+            r.Size = 0.55f;
             r.SortOrder = -5;
             manager.bars[j] = bar;
         }
@@ -72,6 +73,10 @@ public static class PlayScene
         c.Size = 3.1f;
         c.SortOrder = -2;
         container.circleBackgrounds = circles;
+        ObjectRotator drift = circles.Add<ObjectRotator>();
+        drift.speed = 8f;
+        drift.dir = Vector3.UnitZ;
+        drift.flip = index % 2 == 1;
 
         SceneObject ring = world.CreateObject("Ring", slot);
         ring.LocalPosition = new Vector3(0f, 0f, 1.5f);
@@ -120,6 +125,9 @@ public static class PlayScene
         background.CornerRadius = 40f;
         ui.backgroundImage = background;
         ui.collectingText = UiFactory.Text(world, canvas, "Collecting", new Vector2(-250f, 30f), new Vector2(260f, 50f), "COLLECTING", 34f, Palette.TextLight, bold: true);
+        TextAnimator dots = ui.collectingText.Owner.Add<TextAnimator>();
+        dots.animatedText = ui.collectingText;
+        dots.animationDuration = 2f;
         ui.levelText = UiFactory.Text(world, canvas, "Level", new Vector2(-250f, -28f), new Vector2(260f, 60f), "lv. 1", 48f, Palette.TextLight, bold: true);
         UiButton button = UiFactory.Button(world, canvas, "Level Up", new Vector2(150f, 0f), new Vector2(420f, 120f), "", Palette.Claim, onClick: null);
         button.Click += ui.UpgradeBase;

@@ -27,6 +27,11 @@ public sealed class Onboarding : SceneComponent
     public SceneObject? OnboardingBase;
     public bool baseShown;
 
+    // Taken before a panel's first bump; see RestScaleOf.
+    private Vector3? bacteriaRestScale;
+    private Vector3? virusRestScale;
+    private Vector3? baseRestScale;
+
     /// <summary>The registered instance; null before registration.</summary>
     public static Onboarding Active => _instance!;
 
@@ -166,7 +171,7 @@ public sealed class Onboarding : SceneComponent
         }
 
         target.SetActive(true);
-        Vector3 start = target.LocalScale;
+        Vector3 start = RestScaleOf(target);
         Vector3 peak = start * factor;
         MathU.Vector3EasingFunction f = MathU.GetVector3EasingFunction(easing)!;
         while (t < duration)
@@ -210,6 +215,25 @@ public sealed class Onboarding : SceneComponent
             t += Clock.SmoothDeltaTime * 0.5f;
             yield return null;
         }
+    }
+
+    /// <summary>
+    /// The scale a panel rests at: its scale before its first bump. A bump can start while another runs (two kills in
+    /// quick succession) or after a reset cut one short, and its current scale then is only part of the way.
+    /// </summary>
+    private Vector3 RestScaleOf(SceneObject panel)
+    {
+        if (panel == OnboardingBacteria)
+        {
+            return bacteriaRestScale ??= panel.LocalScale;
+        }
+
+        if (panel == OnboardingVirus)
+        {
+            return virusRestScale ??= panel.LocalScale;
+        }
+
+        return panel == OnboardingBase ? baseRestScale ??= panel.LocalScale : panel.LocalScale;
     }
 
     private static void SetAlpha(SceneObject panel, float alpha)

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Petri.Engine;
@@ -18,8 +17,7 @@ public sealed class UIManager : SceneComponent
     private Vector3 playerBalanceUIstartScale = Vector3.One;
     public MathU.Ease bumpUiFunction = MathU.Ease.EaseInOutSine;
     private MathU.Vector3EasingFunction? easingFunc;
-    private Routine? balanceBumpRoutine;
-    private float t;
+    private ScaleBump? balanceBumpRoutine;
     public SceneObject coinBalanceRoot = null!;
     public UiButton? hapticsButton_statusOn;
     public UiButton? hapticsButton_statusOff;
@@ -33,10 +31,8 @@ public sealed class UIManager : SceneComponent
     public UiText? offlinerewardText;
 
     private int shownLevel = int.MinValue;
-    private bool bumping;
-    private float bumpFactor = 1f;
-    private float bumpDuration;
-    private long bumpSteppedFrame = -1;
+
+    private ScaleBump BalanceBump => balanceBumpRoutine ??= new ScaleBump(this);
 
     /// <summary>The registered instance; null before registration.</summary>
     public static UIManager Active => _instance!;
@@ -124,55 +120,9 @@ public sealed class UIManager : SceneComponent
         return cam.ScreenToWorldPoint(new Vector3(p.X, p.Y, screenToWorldPosZ));
     }
 
-    /// <summary>
-    /// Pulses the balance display; a new pulse replaces a running one, starting again from the rest scale.
-    /// PERF: every coin that lands pulses the display, so the pulse is one long-lived routine that is re-armed instead
-    /// of a new routine per coin (which would make garbage on every coin).
-    /// </summary>
-    public void BumpUI(float rescaleFactor, float duration)
-    {
-        if (balanceBumpRoutine is not { IsRunning: true })
-        {
-            balanceBumpRoutine = Run(BumpCurrencyUiRoutine());
-        }
-
-        bumpFactor = rescaleFactor;
-        bumpDuration = duration;
-        t = 0f;
-        bumping = true;
-        coinBalanceRoot.LocalScale = playerBalanceUIstartScale;
-        BumpStep();
-    }
-
-    private IEnumerator BumpCurrencyUiRoutine()
-    {
-        while (true)
-        {
-            if (bumping && bumpSteppedFrame != World.Clock.FrameCount)
-            {
-                BumpStep();
-            }
-
-            yield return null;
-        }
-    }
-
-    private void BumpStep()
-    {
-        bumpSteppedFrame = World.Clock.FrameCount;
-        Vector3 rest = playerBalanceUIstartScale;
-        if (t >= bumpDuration)
-        {
-            coinBalanceRoot.LocalScale = rest;
-            bumping = false;
-            return;
-        }
-
-        MathU.Vector3EasingFunction f = easingFunc ??= MathU.GetVector3EasingFunction(bumpUiFunction)!;
-        Vector3 target = rest * bumpFactor;
-        coinBalanceRoot.LocalScale = t < bumpDuration * 0.5f ? f(rest, target, t / bumpDuration) : f(target, rest, t / bumpDuration);
-        t += Clock.SmoothDeltaTime;
-    }
+    /// <summary>Pulses the balance display; a new pulse replaces a running one, starting again from the rest scale.</summary>
+    public void BumpUI(float rescaleFactor, float duration) =>
+        BalanceBump.Restart(coinBalanceRoot, playerBalanceUIstartScale, rescaleFactor, duration, easingFunc ??= MathU.GetVector3EasingFunction(bumpUiFunction)!);
 
     public void HapticsOn()
     {

@@ -12,7 +12,8 @@ internal static class GameHost
         Action<World>? extraInBoot = null,
         GameContent? content = null,
         bool boot = true,
-        bool clockFollowsGameTime = true)
+        bool clockFollowsGameTime = true,
+        Action<World>? extraInPlay = null)
     {
         content ??= ContentLoader.LoadDefault();
         var scenes = new SceneRegistry()
@@ -21,7 +22,11 @@ internal static class GameHost
                 BootScene.Build(w, content);
                 extraInBoot?.Invoke(w);
             })
-            .Register(PlayScene.BuildIndex, "Play", w => PlayScene.Build(w, content));
+            .Register(PlayScene.BuildIndex, "Play", w =>
+            {
+                PlayScene.Build(w, content);
+                extraInPlay?.Invoke(w);
+            });
         var host = new HeadlessHost(scenes, new HostOptions
         {
             Store = store ?? new MemoryPreferenceStore(),

@@ -1,0 +1,274 @@
+using System.Numerics;
+using Petri.Engine;
+
+namespace Petri.Tests.Game;
+
+[Collection("World")]
+public sealed class BacteriaTests
+{
+    private const float Dt = 1f / 60f;
+
+    /// <summary>The authored kinds, standing still, so that every bacterium placed stays countable where it was put.</summary>
+    private static GameContent StillContent(Action<GameContent>? change = null)
+    {
+        GameContent content = ContentLoader.LoadDefault();
+        foreach (Authored<BacteriaData> kind in content.Bacteria)
+        {
+            kind.Data.floatSpeed = 0f;
+        }
+
+        change?.Invoke(content);
+        return content;
+    }
+
+    private static void SetLow(GameContent content, int kind, float low) =>
+        content.Bacteria[kind].Data.appearsInHeightArea = new Vector2(low, content.Bacteria[kind].Data.appearsInHeightArea.Y);
+
+    private static int Count(HeadlessHost host) => Field.Bacteria(host.World).Count;
+
+    [Theory]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0.05f, 0.1f)]
+    [InlineData(0f, 0.1f)]
+    [InlineData(-1f, 0.1f)]
+    public void The_first_wave_comes_a_quarter_second_after_scene_start_and_then_every_spawn_rate_seconds_but_at_least_a_tenth(float value, float interval)
+    {
+        using HeadlessHost host = GameHost.Create(content: StillContent());
+        host.Step();
+        double loaded = host.World.Clock.Time;
+        GameHost.SetUpgradeValue(UpgradeType.SpawnRate, value);
+        int count = Count(host);
+        Assert.Equal(40, count);
+
+        var waves = new List<double>();
+        for (int f = 0; f < 90; f++)
+        {
+            host.Step();
+            int now = Count(host);
+            if (now != count)
+            {
+                Assert.Equal(2, now - count);
+                waves.Add(host.World.Clock.Time);
+                count = now;
+            }
+        }
+
+        Assert.InRange(waves[0] - loaded, 0.25 - 1e-6, 0.25 + Dt + 1e-6);
+        for (int i = 1; i < waves.Count; i++)
+        {
+            Assert.InRange(waves[i] - waves[i - 1], interval - 1e-6, interval + Dt + 1e-6);
+        }
+
+        Assert.True(waves.Count >= 1.25 / interval - 1, $"{waves.Count} waves in 1.5 s");
+    }
+
+    [Fact]
+    public void With_generation_off_at_start_the_fill_still_happens_no_wave_comes_and_switching_it_on_brings_the_next_within_a_frame()
+    {
+        using HeadlessHost host = GameHost.Create(
+            content: StillContent(),
+            extraInPlay: w => w.FindFirst<LevelGeneratorManager>()!.allowGeneration = false);
+        host.Step();
+        Assert.Equal(40, Count(host));
+
+        host.StepSeconds(2f);
+        Assert.Equal(40, Count(host));
+
+        LevelGeneratorManager.Active.allowGeneration = true;
+        host.Step();
+        Assert.Equal(42, Count(host));
+    }
+
+    [Fact]
+    public void The_fill_places_20_of_every_unlocked_kind_in_both_side_columns_within_1_5_of_the_screen_edge()
+    {
+        using HeadlessHost host = GameHost.Create(
+            content: StillContent(),
+            extraInPlay: w => w.FindFirst<LevelGeneratorManager>()!.zOffset = 0.7f);
+        host.Step();
+
+        Camera cam = host.World.MainCamera!;
+        Vector3 corner = cam.ScreenToWorldPoint(new Vector3(host.World.Screen.Width, host.World.Screen.Height, 0f));
+        Vector2 bounds = LevelGeneratorManager.Active.ScreenBounds;
+        Assert.Equal(new Vector2(corner.X, corner.Y), bounds);
+        float edge = MathF.Abs(bounds.X);
+
+        List<BacteriaLogic> placed = Field.Bacteria(host.World);
+        IReadOnlyList<BacteriaData> kinds = BacteriaManager.Active.BacteriaDatabase;
+        Assert.Equal(20, placed.Count(b => b.thisData == kinds[0]));
+        Assert.Equal(20, placed.Count(b => b.thisData == kinds[1]));
+        Assert.Equal(40, placed.Count);
+        Assert.All(placed, b =>
+        {
+            Vector3 p = b.Owner.Position;
+            Assert.InRange(MathF.Abs(p.X), edge - 1.5f, edge + 1.5f);
+            Assert.InRange(p.Y, b.thisData!.appearsInHeightArea.X, b.thisData.appearsInHeightArea.Y);
+            Assert.Equal(0.7f, p.Z);
+            Assert.Equal(Layers.NameToLayer(GameLayers.Bacteria), b.Owner.Layer);
+        });
+        Assert.Contains(placed, b => b.Owner.Position.X < 0f);
+        Assert.Contains(placed, b => b.Owner.Position.X > 0f);
+    }
+
+    [Fact]
+    public void A_wave_over_three_unlocked_kinds_places_exactly_one_of_each_1_25_beyond_the_screen_edge()
+    {
+        using HeadlessHost host = GameHost.Create(content: StillContent(c => SetLow(c, 2, 1f)));
+        host.Step();
+        var before = Field.Bacteria(host.World).ToHashSet();
+        Assert.Equal(60, before.Count);
+
+        Assert.True(host.StepUntil(() => Count(host) > 60, 1f));
+
+        List<BacteriaLogic> wave = Field.Bacteria(host.World).Where(b => !before.Contains(b)).ToList();
+        Assert.Equal(3, wave.Count);
+        Assert.Equal(BacteriaManager.Active.BacteriaDatabase.Take(3), wave.Select(b => b.thisData!).OrderBy(k => BacteriaManager.Active.bacteriaDatabase.IndexOf(k)));
+        float x = MathF.Abs(LevelGeneratorManager.Active.ScreenBounds.X) + 1.25f;
+        Assert.All(wave, b => Assert.Equal(x, MathF.Abs(b.Owner.Position.X)));
+        Assert.Equal(x, LevelGeneratorManager.Active.xScreenOffset);
+    }
+
+    [Theory]
+    [InlineData(-3.5f, 1.9f, 0, 1)]  // threshold 1.8918918: the kind at 1.9 stays out, and the walk stops there
+    [InlineData(-3.5f, 1.9f, 1, 3)]  // threshold 5.3918918: in, with the next kind (2.5); the one at 5.5 stops it
+    [InlineData(2.0f, -3.0f, 0, 0)]  // the first kind is out, so the lower second one never counts
+    public void Kinds_take_part_while_their_lower_band_edge_is_at_or_below_the_threshold_of_the_first_uncleared_virus(
+        float firstLow, float secondLow, int cleared, int eligible)
+    {
+        Assert.Equal(1.8918918f, DamageFormulas.HeightThreshold(0));
+        Assert.Equal(5.3918918f, DamageFormulas.HeightThreshold(1));
+        GameContent content = StillContent(c =>
+        {
+            SetLow(c, 0, firstLow);
+            SetLow(c, 1, secondLow);
+        });
+        using HeadlessHost host = GameHost.Create(cleared > 0 ? Field.ClearedStore(cleared) : null, content: content);
+        host.Step();
+
+        List<BacteriaLogic> placed = Field.Bacteria(host.World);
+        Assert.Equal(20 * eligible, placed.Count);
+        Assert.Equal(eligible, placed.Select(b => b.thisData).Distinct().Count());
+
+        host.StepSeconds(1f);
+        Assert.Equal(eligible == 0, Count(host) == 0);
+    }
+
+    [Theory]
+    [InlineData(0f, 1)]
+    [InlineData(-0.01f, 1)]
+    [InlineData(0.01f, -1)]
+    public void A_bacterium_drifts_toward_the_centre_line_facing_plus_x_unless_it_starts_right_of_0(float x, int direction)
+    {
+        using HeadlessHost host = Field.Boot();
+        Field.Quiet(host);
+        BacteriaLogic b = Field.Place(host, Field.Kind(speed: 1f), new Vector3(x, 0f, 0f));
+
+        host.Step(10);
+
+        Assert.Equal(direction, MathF.Sign(b.Owner.Position.X - x));
+        Assert.True(MathF.Abs(b.Owner.Position.X - x) > 10 * Dt * 0.7f);
+    }
+
+    [Theory]
+    [InlineData(0f, 1)]
+    [InlineData(0.01f, -1)]
+    public void A_bacterium_leaves_without_payout_once_it_passes_2_beyond_the_latest_column_offset(float start, int side)
+    {
+        using HeadlessHost host = Field.Boot();
+        Field.Quiet(host);
+        LevelGeneratorManager generator = LevelGeneratorManager.Active;
+        generator.xScreenOffset = 3f;
+
+        BacteriaLogic b = Field.Place(host, Field.Kind(speed: 6f), new Vector3(start, 0f, 0f));
+        float last = b.Owner.Position.X;
+        while (b.Owner.ActiveInHierarchy && host.World.Clock.Time < 5)
+        {
+            last = b.Owner.Position.X;
+            host.Step();
+        }
+
+        Assert.False(ObjectPool.IsSpawned(b.Owner));
+        Assert.InRange(side * last, 4.8f, 5f);
+        Assert.Equal(0, Field.Balance);
+
+        // The bound follows the latest offset: narrowing it removes a bacterium already past the new bound.
+        BacteriaLogic c = Field.Place(host, Field.Kind(speed: 6f), new Vector3(start, 0f, 0f));
+        host.StepUntil(() => side * c.Owner.Position.X > 2.6f, 2f);
+        generator.xScreenOffset = 0.5f;
+        host.Step();
+        Assert.False(ObjectPool.IsSpawned(c.Owner));
+        Assert.Equal(0, Field.Balance);
+    }
+
+    [Fact]
+    public void Collecting_a_collected_bacterium_again_does_nothing()
+    {
+        using HeadlessHost host = Field.Boot();
+        Field.Quiet(host);
+        BacteriaLogic b = Field.Place(host, Field.Kind(reward: 10), new Vector3(1f, -1f, 0f));
+        RecordingHaptics haptics = Field.Haptics(host);
+        haptics.Reset();
+        double progress = GameManager.Active.currCollectibleCount.ToDouble();
+
+        b.Collect();
+        b.Collect();
+        host.Step();
+        b.Collect();
+
+        Assert.Equal(1, haptics.Count(HapticKind.LightImpact));
+        Assert.Equal(progress + 1, GameManager.Active.currCollectibleCount.ToDouble());
+        SceneObject effect = Assert.Single(Field.ActiveNamed(host.World, "Collect Burst"));
+        Assert.Equal(new Vector3(1f, -1f, -2f), effect.Position);
+
+        host.StepSeconds(1f);
+        Assert.Equal(10, Field.Balance);
+    }
+
+    [Fact]
+    public void A_reused_bacterium_starts_its_next_life_at_the_template_scale_whatever_its_flight_shrank_it_to()
+    {
+        using HeadlessHost host = Field.Boot();
+        Field.Quiet(host);
+        BacteriaLogic first = Field.Place(host, Field.Kind(), new Vector3(1f, -1f, 0f));
+        first.Collect();
+        host.StepSeconds(1f);
+        Assert.False(ObjectPool.IsSpawned(first.Owner));
+        Assert.True(first.Owner.LocalScale.X < 0.5f);
+
+        BacteriaLogic again = Field.Place(host, Field.Kind(), new Vector3(-1f, -1f, 0f));
+
+        Assert.Same(first, again);
+        Assert.Equal(Vector3.One, again.Owner.LocalScale);
+        Assert.False(again.isCollected);
+    }
+
+    [Theory]
+    [InlineData(10, 25, 12.5, 1)]
+    [InlineData(0, 25, 0, 0)]
+    public void The_flight_pays_the_reward_with_the_profit_bonus_on_the_first_frame_at_which_0_55_seconds_have_passed(
+        double reward, float profit, double paid, int events)
+    {
+        using HeadlessHost host = Field.Boot();
+        Field.Quiet(host);
+        GameHost.SetUpgradeValue(UpgradeType.Profit, profit);
+        BacteriaLogic b = Field.Place(host, Field.Kind(reward: reward), new Vector3(1f, -1f, 0f));
+        int raised = 0;
+        GameEventsManager.Active.OnBalanceChanged += () => raised++;
+
+        b.Collect();
+        int frames = 0;
+        for (float t = Dt; t < 0.55f; t += Dt)
+        {
+            frames++;
+        }
+
+        host.Step(frames);
+        Assert.Equal(0, Field.Balance);
+        Assert.True(ObjectPool.IsSpawned(b.Owner));
+
+        host.Step();
+        Assert.Equal(paid, Field.Balance, 9);
+        Assert.Equal(events, raised);
+        Assert.False(ObjectPool.IsSpawned(b.Owner));
+    }
+}

@@ -1,0 +1,303 @@
+using System.Numerics;
+using Petri.Engine;
+
+namespace Petri.Tests.Game;
+
+[Collection("World")]
+public sealed class VirusTests : IDisposable
+{
+    private static readonly AlphabeticNotation Lethal = new(1e12);
+
+    private HeadlessHost host;
+
+    public VirusTests() => host = Field.Boot();
+
+    public void Dispose() => host.Dispose();
+
+    private void Reboot(IPreferenceStore store)
+    {
+        host.Dispose();
+        host = Field.Boot(store: store);
+    }
+
+    private static readonly Color Green = new(0f, 1f, 0f, 1f);
+    private static readonly Color Grey = new(0.6603774f, 0.6603774f, 0.6603774f, 1f);
+
+    [Fact]
+    public void A_fresh_game_fights_the_first_virus_shows_the_others_locked_and_hides_the_scroll_bar()
+    {
+        VirusBaseContainer fighting = Field.Slot(0);
+        Assert.True(fighting.virusContainerRoot.ActiveSelf);
+        Assert.False(fighting.baseContainerRoot.ActiveSelf);
+        Assert.Equal(new AlphabeticNotation(Field.Virus(0).virusHealth.ToDouble()).ToString("F2"), fighting.virusUI.costText.Text);
+        Assert.Equal(Field.Logic(0).startScale, Field.Logic(0).Owner.LocalScale);
+        Assert.Same(Field.Logic(0).startMaterial, Field.Logic(0).Get<SpriteRenderer>()!.Material);
+        Assert.True(fighting.GetInChildren<EasingRescaleFader>(includeInactive: true)!.isActive);
+
+        VirusBaseContainer locked = Field.Slot(1);
+        Assert.True(locked.virusContainerRoot.ActiveSelf);
+        Assert.Equal("", locked.virusUI.costText.Text);
+        Assert.Equal(Field.Logic(1).startScale * VirusManager.Active.disabledRescaleFactor, Field.Logic(1).Owner.LocalScale);
+        Assert.Same(VirusManager.Active.disabledMaterial, Field.Logic(1).Get<SpriteRenderer>()!.Material);
+        Assert.Equal(Field.Slot(0).circleBackgrounds.LocalScale * 0.65f, locked.circleBackgrounds.LocalScale);
+        Assert.False(locked.GetInChildren<EasingRescaleFader>(includeInactive: true)!.isActive);
+
+        InGameUiManager ui = host.World.FindFirst<InGameUiManager>()!;
+        Assert.False(ui.scrollBarRoot.ActiveSelf);
+        Assert.Equal("1", ui.virusIndexText.Text);
+        Assert.Equal(Layers.NameToLayer(GameLayers.Virus), Field.Slot(0).virusContainerRoot.FindChild("VirusHolder")!.Layer);
+
+        // The first kill shows the scroll bar; the unlocked virus takes the fighting look.
+        Field.Logic(0).TakeDamage(Lethal);
+        Assert.True(ui.scrollBarRoot.ActiveSelf);
+        Assert.Equal(Field.Logic(1).startScale, Field.Logic(1).Owner.LocalScale);
+        Assert.Same(Field.Logic(1).startMaterial, Field.Logic(1).Get<SpriteRenderer>()!.Material);
+        Assert.Equal("InitAnim", Field.Logic(1).GetInParents<Animator>()!.LastTrigger);
+        Assert.NotEqual("", locked.virusUI.costText.Text);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 0)]
+    [InlineData(3, 2)]
+    public void The_bars_below_the_slot_before_the_active_one_turn_green(int cleared, int green)
+    {
+        Reboot(Field.ClearedStore(cleared));
+        SceneObject[] bars = VirusBaseManager.Active.bars;
+
+        Assert.Same(Field.Slot(cleared).virusContainerRoot, VirusBaseManager.Active.GetActiveVirus());
+        for (int j = 0; j < bars.Length; j++)
+        {
+            Assert.Equal(j < green ? Green : Grey, bars[j].Get<SpriteRenderer>()!.Color);
+        }
+    }
+
+    [Fact]
+    public void With_every_virus_cleared_the_current_index_and_the_active_slot_are_0_and_nothing_unlocks()
+    {
+        int n = VirusManager.Active.virusDatabase.Count;
+        Reboot(Field.ClearedStore(n));
+
+        Assert.Equal(0, VirusManager.Active.CurrentVirusIndex());
+        Assert.Same(Field.Slot(0).virusContainerRoot, VirusBaseManager.Active.GetActiveVirus());
+        int view = CameraCollector.Active.scrollIndex;
+        VirusManager.Active.UnlockNextAvailable();
+        Assert.All(VirusManager.Active.virusDatabase, d => Assert.True(d.isUnlocked && d.isCleared));
+        Assert.Equal(view, CameraCollector.Active.scrollIndex);
+    }
+
+    [Fact]
+    public void More_slots_than_data_logs_the_error_and_leaves_the_extra_slot_empty()
+    {
+        host.Dispose();
+        host = GameHost.Create(extraInBoot: w => w.FindFirst<BaseManager>()!.baseDatabase.RemoveAt(w.FindFirst<BaseManager>()!.baseDatabase.Count - 1));
+        host.Step(2);
+
+        Assert.Equal(1, host.MemoryLog!.Count(LogLevel.Error, "There are more Viruses in the scene than Virus or Base Data. Create the appropriate data and assign it to the BaseManager or VirusManager accordingly"));
+        VirusBaseContainer[] slots = VirusBaseManager.Active.virusBaseContainers;
+        Assert.Null(slots[^1].virusData);
+        Assert.DoesNotContain(slots[^1].virusContainerRoot.Children, c => c.Name == "VirusHolder");
+        Assert.NotNull(slots[^2].virusData);
+        host.StepSeconds(1f);
+        Assert.Same(Field.Slot(0).virusContainerRoot, VirusBaseManager.Active.GetActiveVirus());
+    }
+
+    [Fact]
+    public void Admission_reserves_each_attack_against_the_predicted_health_and_refuses_once_it_is_used_up()
+    {
+        VirusLogic v = Field.Logic(0);
+        Field.SetHealth(0, 100, 100);
+        var shot = new AlphabeticNotation(60);
+
+        Assert.True(v.IsAlive(shot));
+        Assert.Equal(40, Field.Virus(0).internalCurrentHealth.ToDouble(), 9);
+        Assert.True(v.IsAlive(shot));
+        Assert.Equal(-20, Field.Virus(0).internalCurrentHealth.ToDouble(), 9);
+        Assert.False(v.IsAlive(shot));
+        Assert.Equal(-20, Field.Virus(0).internalCurrentHealth.ToDouble(), 9);
+
+        // Admission reserves; only arriving damage lowers the health itself.
+        Assert.Equal(100, Field.Virus(0).currentHealth.ToDouble(), 9);
+    }
+
+    [Fact]
+    public void A_predicted_health_of_exactly_zero_refuses_and_damage_to_exactly_zero_kills()
+    {
+        VirusLogic v = Field.Logic(0);
+        Field.SetHealth(0, 100, 0);
+
+        Assert.False(v.IsAlive(new AlphabeticNotation(1)));
+        Assert.True(Field.Virus(0).internalCurrentHealth.IsZero);
+
+        v.TakeDamage(new AlphabeticNotation(99));
+        Assert.False(Field.Virus(0).isCleared);
+        Assert.Equal("1", Field.Slot(0).virusUI.costText.Text);
+
+        v.TakeDamage(new AlphabeticNotation(1));
+        Assert.True(Field.Virus(0).isCleared);
+        Assert.True(Field.Slot(0).baseContainerRoot.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0, 0)] // the first kill unlocks the second virus and leaves the view where it is
+    [InlineData(1, 1)] // every later unlock moves the view up one slot
+    public void A_kill_clears_the_slot_unlocks_the_next_virus_bursts_bacteria_around_it_and_moves_the_drones(int index, int viewMoves)
+    {
+        if (index > 0)
+        {
+            Reboot(Field.ClearedStore(index));
+        }
+
+        host.StepSeconds(0.6f);
+        DroneManager.Active.AddToCurrent();
+        DroneManager.Active.AddToCurrent();
+        Field.Quiet(host);
+
+        // A z of the waves that differs from the virus's, to tell which one the burst uses.
+        LevelGeneratorManager.Active.zOffset = 3f;
+        RecordingHaptics haptics = Field.Haptics(host);
+        haptics.Reset();
+        VirusLogic v = Field.Logic(index);
+        Vector3 p = v.Owner.Position;
+        int view = CameraCollector.Active.scrollIndex;
+
+        v.TakeDamage(Lethal);
+
+        Assert.True(Field.Virus(index).isCleared);
+        Assert.True(Field.Slot(index).baseContainerRoot.ActiveSelf);
+        Assert.False(Field.Slot(index).virusContainerRoot.ActiveSelf);
+        Assert.True(Field.Virus(index + 1).isUnlocked);
+        Assert.False(Field.Virus(index + 2).isUnlocked);
+        Assert.Equal(index + 1, VirusManager.Active.CurrentVirusIndex());
+        Assert.Equal(view + viewMoves, CameraCollector.Active.scrollIndex);
+        Assert.Equal(1, haptics.Count(HapticKind.HeavyImpact));
+
+        // The burst: exactly 100, around the dead virus, at its depth. Their first drift step has already run.
+        List<BacteriaLogic> burst = Field.Bacteria(host.World);
+        Assert.Equal(100, burst.Count);
+        Assert.All(burst, b =>
+        {
+            Vector3 q = b.Owner.Position;
+            Assert.InRange(q.X - p.X, -2.55f, 2.55f);
+            Assert.InRange(q.Y - p.Y, -2.55f, 2.55f);
+            Assert.Equal(p.Z, q.Z, 3);
+        });
+
+        // The ring and every drone's destination move to the next virus.
+        DroneManager drones = DroneManager.Active;
+        Vector3 next = Field.VirusPosition(index + 1);
+        Assert.Equal(next, drones.positionContainer.Position);
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.Equal(drones.dronePositions[i].Position, drones.activeDrones[i].flyTarget);
+            Assert.Equal(drones.virusRadius, Vector3.Distance(next, drones.activeDrones[i].flyTarget), 4);
+        }
+
+        // One destruction effect, in front of where the virus was, gone after a second.
+        List<SceneObject> effects = [.. Field.ActiveNamed(host.World, "Destruction Burst"), .. Field.ActiveNamed(host.World, "Destruction Burst Violet")];
+        SceneObject effect = Assert.Single(effects);
+        Assert.Equal(p - new Vector3(0f, 0f, 1.5f), effect.Position);
+
+        // The behaviour goes with the virus object back to the pool.
+        host.Step();
+        Assert.False(v.Exists);
+        Assert.False(ObjectPool.IsSpawned(v.Owner));
+        host.StepSeconds(1f);
+        Assert.False(effect.ActiveSelf);
+    }
+
+    [Fact]
+    public void Killing_with_no_locked_virus_left_still_builds_the_base_and_bursts_but_unlocks_nothing_and_keeps_the_view()
+    {
+        foreach (VirusData data in VirusManager.Active.virusDatabase)
+        {
+            data.isUnlocked = true;
+        }
+
+        host.StepSeconds(0.6f);
+        DroneManager.Active.AddToCurrent();
+        Field.Quiet(host);
+        int view = CameraCollector.Active.scrollIndex;
+
+        Field.Logic(0).TakeDamage(Lethal);
+
+        Assert.True(Field.Slot(0).baseContainerRoot.ActiveSelf);
+        Assert.Equal(100, Field.Bacteria(host.World).Count);
+        Assert.Equal(Field.VirusPosition(1), DroneManager.Active.positionContainer.Position);
+        Assert.Equal(view, CameraCollector.Active.scrollIndex);
+        Assert.All(VirusManager.Active.virusDatabase.Skip(1), d => Assert.True(d.isUnlocked && !d.isCleared));
+    }
+
+    [Fact]
+    public void A_hit_that_lands_after_the_kill_does_nothing()
+    {
+        Field.Quiet(host);
+        VirusLogic v = Field.Logic(0);
+        v.TakeDamage(Lethal);
+        double left = Field.Virus(0).currentHealth.ToDouble();
+        double next = Field.Virus(1).currentHealth.ToDouble();
+        RecordingHaptics haptics = Field.Haptics(host);
+        Assert.Equal(1, haptics.Count(HapticKind.HeavyImpact));
+
+        // A drone hit or a shot still in flight, in the same frame and later.
+        v.TakeDamage(new AlphabeticNotation(5));
+        host.Step();
+        v.TakeDamage(new AlphabeticNotation(5));
+        v.Bump();
+        host.Step();
+
+        Assert.Equal(left, Field.Virus(0).currentHealth.ToDouble());
+        Assert.Equal(next, Field.Virus(1).currentHealth.ToDouble());
+        Assert.False(Field.Virus(2).isUnlocked);
+        Assert.Equal(1, haptics.Count(HapticKind.HeavyImpact));
+        Assert.Equal(100, Field.Bacteria(host.World).Count);
+    }
+
+    [Fact]
+    public void A_squash_started_during_another_restarts_from_the_start_scale()
+    {
+        VirusLogic v = Field.Logic(0);
+        Vector3 rest = v.startScale;
+
+        v.Bump();
+        Field.Near(rest, v.Owner.LocalScale);
+        host.Step(6);
+        Vector3 squashed = v.Owner.LocalScale;
+        Assert.True(squashed.X < 0.7f * rest.X, $"scale {squashed} after 0.1 s");
+
+        v.Bump();
+        Field.Near(rest, v.Owner.LocalScale);
+        host.Step(6);
+        Assert.Equal(squashed, v.Owner.LocalScale);
+
+        // Over the second half it grows back toward the start scale; nothing accumulates.
+        host.StepSeconds(0.5f);
+        Assert.InRange(v.Owner.LocalScale.X, 0.95f * rest.X, rest.X + 1e-5f);
+    }
+
+    public static TheoryData<float[], double[], double, double> DamageCases => new()
+    {
+        // lower band edges, rewards, roster (and shot) damage, drone damage; the first virus (threshold 1.8918918)
+        { [5f, 6f], [10, 10], 1, 1 },                            // nothing qualifies
+        { [0f], [50], 1, 1 },                                     // one: a division by zero, floored at 1
+        { [0f, 0f], [50, 40], 1, 40 },                            // two: roster floored; the drone gets entry 1's reward
+        { [0f, 0f, 0f], [10, 20, 30], 30, 1 },                    // 60 × 1/2; the drone's two entries divide by infinity
+        { [0f, 0f, 0f], [0.4, 0.4, 0.4], 1, 1 },                  // 0.6 is floored at 1
+        { [0f, 0f, 0f, 5f, 0f], [10, 20, 30, 5, 1000], 30, 1 },   // a low band after a high one never counts
+        { [0f, 0f, 0f, 0f], [1, 10, 10, 10], 31 / 1.5, 10 },      // roster 31 × 2/3; drone 30 × 1/3
+        { [1.8918918f, 1.8918918f, 1.8918918f], [10, 20, 30], 30, 1 }, // a band starting at the threshold counts
+    };
+
+    [Theory]
+    [MemberData(nameof(DamageCases))]
+    public void Damage_values_follow_the_leading_kinds_at_or_below_the_threshold(float[] lows, double[] rewards, double roster, double drone)
+    {
+        Field.SetKinds(lows, rewards);
+        IReadOnlyList<BacteriaData> kinds = BacteriaManager.Active.BacteriaDatabase;
+
+        Assert.Equal(roster, DamageFormulas.RosterDamage(kinds, 0).ToDouble(), 9);
+        Assert.Equal(roster, VirusManager.Active.CalcDamage().ToDouble(), 9);
+        Assert.Equal(roster, CameraCollector.Active.CalcDamage().ToDouble(), 9);
+        Assert.Equal(drone, DamageFormulas.DroneDamage(kinds, 0).ToDouble(), 9);
+    }
+}
