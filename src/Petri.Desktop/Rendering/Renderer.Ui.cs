@@ -182,24 +182,45 @@ internal sealed unsafe partial class Renderer
         }
         else
         {
-            Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width * fill), (int)MathF.Ceiling(r.Height) + 1);
+            // A bar's fill keeps its rounded end; only a fill shorter than its own rounding is clipped.
+            float filled = r.Width * fill;
+            float minimum = MathF.Min(r.Width, 2f * MathF.Min(radius, r.Height * 0.5f));
+            if (filled >= minimum)
+            {
+                r.Width = filled;
+                bar = false;
+            }
+            else
+            {
+                Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(filled), (int)MathF.Ceiling(r.Height) + 1);
+                r.Width = minimum;
+            }
+
+            shortSide = MathF.Min(r.Width, r.Height);
+            roundness = shortSide <= 0f ? 0f : Math.Clamp(2f * radius / shortSide, 0f, 1f);
         }
 
         Color face = pressed ? new Color(c.R * 0.82f, c.G * 0.82f, c.B * 0.82f, c.A) : c;
         Raylib.DrawRectangleRounded(r, roundness, CornerSegments, Paint.Of(face, alpha));
 
-        // Gloss on buttons and bars: a lighter band over the top half, inset so it stays inside the corners. Glass
-        // panels get only a faint sheen along their top edge.
+        // Gloss on buttons and bars: a light that fades down over the top half, in a few soft steps, inset so it
+        // stays inside the corners. Glass panels get only a faint sheen along their top edge.
         float inset = MathF.Max(2f, 3f * k);
         bool glass = Paint.Luminance(c) < 0.25f;
-        bool shiny = (isButton || bar) && !glass;
-        float glossHeight = shiny ? r.Height * 0.46f - inset : MathF.Min(r.Height * 0.3f, 14f * k);
-        var gloss = new Rectangle(r.X + inset, r.Y + inset, r.Width - 2f * inset, glossHeight);
-        if (gloss.Width > 1f && gloss.Height > 1f)
+        bool shiny = (isButton || fill < 1f) && !glass;
+        float glossHeight = shiny ? r.Height * 0.5f - inset : MathF.Min(r.Height * 0.3f, 14f * k);
+        float glossAlpha = a * (shiny ? 0.05f : 0.012f);
+        for (int step = 0; step < 4; step++)
         {
+            var gloss = new Rectangle(r.X + inset, r.Y + inset, r.Width - 2f * inset, glossHeight * (1f - step * 0.24f));
+            if (gloss.Width <= 1f || gloss.Height <= 1f)
+            {
+                break;
+            }
+
             float glossShort = MathF.Min(gloss.Width, gloss.Height);
             float glossRound = Math.Clamp(2f * MathF.Max(radius - inset, 0f) / glossShort, 0f, 1f);
-            Raylib.DrawRectangleRounded(gloss, glossRound, CornerSegments, Paint.Of(Color.White, a * (shiny ? 0.16f : 0.035f)));
+            Raylib.DrawRectangleRounded(gloss, glossRound, CornerSegments, Paint.Of(Color.White, glossAlpha));
         }
 
         Color edge = glass ? Color.Lerp(c, GlassEdge, 0.7f) : Color.Lerp(c, Color.White, 0.45f);
