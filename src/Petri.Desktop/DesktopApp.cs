@@ -46,6 +46,9 @@ internal sealed unsafe class DesktopApp : IDisposable
     /// <summary>Ticks of the last frame's drawing, including handing the frame to the display.</summary>
     public long DrawTicks { get; private set; }
 
+    /// <summary>Ticks of the last frame's drawing calls alone, before the frame is handed to the display.</summary>
+    public long SubmitTicks { get; private set; }
+
     /// <summary>Managed bytes allocated by the last frame's update.</summary>
     public long UpdateBytes { get; private set; }
 
@@ -142,11 +145,13 @@ internal sealed unsafe class DesktopApp : IDisposable
             saved = Capture(screenshotPath);
         }
 
+        long submitted = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         long t2 = Stopwatch.GetTimestamp();
         long b2 = GC.GetAllocatedBytesForCurrentThread();
         UpdateTicks = t1 - t0;
         DrawTicks = t2 - t1;
+        SubmitTicks = submitted - t1;
         UpdateBytes = b1 - b0;
         DrawBytes = b2 - b1;
         return saved;

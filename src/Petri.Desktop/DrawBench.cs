@@ -56,6 +56,7 @@ internal static class DrawBench
         var total = new List<double>(frames);
         var update = new List<double>(frames);
         var draw = new List<double>(frames);
+        var submit = new List<double>(frames);
         var updateBytes = new List<double>(frames);
         var drawBytes = new List<double>(frames);
         int sprites = 0;
@@ -76,6 +77,7 @@ internal static class DrawBench
 
             update.Add(app.UpdateTicks * toMs);
             draw.Add(app.DrawTicks * toMs);
+            submit.Add(app.SubmitTicks * toMs);
             total.Add((app.UpdateTicks + app.DrawTicks) * toMs);
             updateBytes.Add(app.UpdateBytes);
             drawBytes.Add(app.DrawBytes);
@@ -87,6 +89,7 @@ internal static class DrawBench
         output.WriteLine(Row("update+draw", total));
         output.WriteLine(Row("update", update));
         output.WriteLine(Row("draw", draw));
+        output.WriteLine(Row("  calls", submit) + "   (building the frame, before the driver renders and shows it)");
         output.WriteLine(string.Create(inv,
             $"allocated per frame: update {FrameStats.Mean(updateBytes):0.#} B (max {FrameStats.Percentile(updateBytes, 100):0}), draw {FrameStats.Mean(drawBytes):0.#} B (max {FrameStats.Percentile(drawBytes, 100):0})"));
         output.WriteLine(string.Create(inv,
