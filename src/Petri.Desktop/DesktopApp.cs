@@ -32,13 +32,9 @@ internal sealed unsafe class DesktopApp : IDisposable
         overlay = new DebugOverlay(session.World.Services.DebugConsole, fonts, session.Log);
     }
 
-    public GameSession Session => session;
-
     public GameWindow Window => window;
 
     public Renderer Renderer => renderer;
-
-    public DesktopHaptics Haptics => haptics;
 
     /// <summary>Ticks (<see cref="Stopwatch"/>) of the last frame's input and world step.</summary>
     public long UpdateTicks { get; private set; }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Petri.Desktop;
@@ -16,10 +17,24 @@ internal static class WindowRun
             return exitCode;
         }
 
+        // Ctrl+C or a polite kill ends the loop like closing the window, so progress is committed.
+        bool stop = false;
+        ConsoleCancelEventHandler cancel = (_, e) =>
+        {
+            e.Cancel = true;
+            stop = true;
+        };
+        Console.CancelKeyPress += cancel;
+        using PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+        {
+            c.Cancel = true;
+            stop = true;
+        });
+
         int? limit = options.FrameLimit(options.Screenshot is null ? null : ScreenshotSeconds);
         int frames = 0;
         bool saved = true;
-        while (!Raylib.WindowShouldClose())
+        while (!stop && !Raylib.WindowShouldClose())
         {
             frames++;
             bool last = limit is int l && frames >= l;
@@ -30,6 +45,7 @@ internal static class WindowRun
             }
         }
 
+        Console.CancelKeyPress -= cancel;
         if (options.Screenshot is not null)
         {
             if (!saved || frames < limit)

@@ -26,16 +26,6 @@ internal sealed class PixelCanvas
     /// <summary>One pixel in texture units.</summary>
     public float Pixel => 2f / Size;
 
-    /// <summary>The straight (not premultiplied) colour of a pixel, row 0 at the top.</summary>
-    public Color this[int x, int y]
-    {
-        get
-        {
-            Vector4 v = px[y * Size + x];
-            return v.W <= 0f ? Color.Clear : new Color(v.X / v.W, v.Y / v.W, v.Z / v.W, v.W);
-        }
-    }
-
     /// <summary>Sets a pixel to a straight colour, replacing what was there.</summary>
     public void Set(int x, int y, Color c) => px[y * Size + x] = new Vector4(c.R * c.A, c.G * c.A, c.B * c.A, c.A);
 
@@ -125,15 +115,6 @@ internal sealed class PixelCanvas
                         v.W);
                 }
             }
-        }
-    }
-
-    /// <summary>Multiplies the alpha of the whole picture (and so its colour, being premultiplied).</summary>
-    public void Fade(float k)
-    {
-        for (int i = 0; i < px.Length; i++)
-        {
-            px[i] *= k;
         }
     }
 

@@ -100,8 +100,6 @@ internal static class Sdf
 
     public static float Union(float a, float b) => MathF.Min(a, b);
 
-    public static float Subtract(float a, float b) => MathF.Max(a, -b);
-
     /// <summary>A union that fillets the joint over about <paramref name="k"/>.</summary>
     public static float SmoothUnion(float a, float b, float k)
     {

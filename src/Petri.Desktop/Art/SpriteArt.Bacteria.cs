@@ -26,9 +26,6 @@ internal static partial class SpriteArt
         ["magneto"] = new(1.00f, 0.50f, 0.65f),
     };
 
-    /// <summary>The bacteria kinds the art knows.</summary>
-    public static IEnumerable<string> BacteriaKinds => BacteriaHues.Keys;
-
     private static bool Bacterium(string kind, PixelCanvas c)
     {
         if (!BacteriaHues.TryGetValue(kind, out Color kindHue))

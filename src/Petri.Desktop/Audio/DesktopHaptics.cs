@@ -19,11 +19,6 @@ internal sealed unsafe class DesktopHaptics : IHaptics, IDisposable
 
     public bool Enabled { get; set; } = true;
 
-    /// <summary>Feedback played so far while enabled.</summary>
-    public int Played { get; private set; }
-
-    public bool HasAudio => audio;
-
     /// <summary>Opens the audio device and makes the sounds. Call once the window is open (the rumble needs it).</summary>
     public void Start(ILog log)
     {
@@ -64,7 +59,6 @@ internal sealed unsafe class DesktopHaptics : IHaptics, IDisposable
             return;
         }
 
-        Played++;
         int k = (int)kind;
         if (audio)
         {

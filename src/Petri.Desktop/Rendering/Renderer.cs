@@ -38,8 +38,6 @@ internal sealed partial class Renderer : IDisposable
 
     public SpriteAtlas Atlas => atlas;
 
-    public FontSet Fonts => fonts;
-
     public TextLayoutCache Texts => texts;
 
     /// <summary>World sprites drawn in the last frame.</summary>
