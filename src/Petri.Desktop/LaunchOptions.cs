@@ -15,6 +15,7 @@ internal sealed record LaunchOptions
 
     public bool Dev { get; init; }
 
+    /// <summary>Save a PNG of the window to this path after the run's frames, then exit.</summary>
     public string? Screenshot { get; init; }
 
     public int Width { get; init; } = 540;
@@ -24,4 +25,22 @@ internal sealed record LaunchOptions
     public int Fps { get; init; } = 60;
 
     public bool Quiet { get; init; }
+
+    /// <summary>Measure the frame cost of the interface over the play field in the window, then exit.</summary>
+    public bool BenchDraw { get; init; }
+
+    /// <summary>
+    /// Frames a limited run lasts: <see cref="Frames"/>, else <see cref="Seconds"/> worth at <see cref="Fps"/>, else
+    /// <paramref name="fallbackSeconds"/> worth; null when the run has no limit.
+    /// </summary>
+    public int? FrameLimit(float? fallbackSeconds)
+    {
+        if (Frames is int f)
+        {
+            return f;
+        }
+
+        float? s = Seconds ?? fallbackSeconds;
+        return s is float secs ? Math.Max(1, (int)MathF.Ceiling(secs * Fps)) : null;
+    }
 }

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 
 namespace Petri.Desktop;
 
@@ -16,31 +17,87 @@ public static class Program
         var seed = new Option<int?>("--seed") { Description = "Seed for the random numbers, for a repeatable run." };
         var dev = new Option<bool>("--dev") { Description = "Developer mode: enables debug keys (also PETRI_DEV=1)." };
         var quiet = new Option<bool>("--quiet") { Description = "Only warnings and errors on the console." };
+        var window = new Option<bool>("--window") { Description = "Play in a window (the default)." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window to PATH after --frames/--seconds worth of frames (default 2 s), then exit.", HelpName = "PATH" };
+        var size = new Option<string?>("--size") { Description = "Window size in pixels (default 540x960).", HelpName = "WxH" };
+        var fps = new Option<int?>("--fps") { Description = "Frames per second the window aims for, and the headless frame rate (default 60)." };
+        var benchDraw = new Option<bool>("--bench-draw") { Description = "Time update and drawing of the interface over the play field in the window (default 600 frames), print the figures, exit." };
 
         seconds.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<float?>() is float s && (!float.IsFinite(s) || s <= 0f))
+            // Read the token, not the value: a value that does not convert has its own error, and asking for it throws.
+            if (float.TryParse(LastToken(r), NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && (!float.IsFinite(s) || s <= 0f))
             {
                 r.AddError("--seconds must be a positive number of seconds.");
             }
         });
         frames.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is int f && f <= 0)
+            if (int.TryParse(LastToken(r), NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) && f <= 0)
             {
                 r.AddError("--frames must be a positive whole number.");
             }
         });
 
+        size.Validators.Add(r =>
+        {
+            if (!WindowSize.TryParse(r.GetValueOrDefault<string?>(), out _, out _))
+            {
+                r.AddError($"--size must look like 540x960 (two whole numbers from {WindowSize.Min} to {WindowSize.Max}).");
+            }
+        });
+        fps.Validators.Add(r =>
+        {
+            if (int.TryParse(LastToken(r), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && (n < 1 || n > 1000))
+            {
+                r.AddError("--fps must be a whole number from 1 to 1000.");
+            }
+        });
+        screenshot.Validators.Add(r =>
+        {
+            if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>()))
+            {
+                r.AddError("--screenshot needs the path of the PNG to write.");
+            }
+        });
+
         var root = new RootCommand("Petri: an idle clicker about sweeping up bacteria and clearing viruses.")
         {
-            headless, seconds, frames, dataDir, seed, dev, quiet,
+            headless, window, seconds, frames, dataDir, seed, dev, quiet, screenshot, size, fps, benchDraw,
         };
+        root.Validators.Add(r =>
+        {
+            if (!r.GetValue(headless))
+            {
+                return;
+            }
+
+            if (r.GetValue(window))
+            {
+                r.AddError("--headless and --window cannot be used together.");
+            }
+
+            if (r.GetValue(screenshot) is not null)
+            {
+                r.AddError("--screenshot needs the window; drop --headless.");
+            }
+
+            if (r.GetValue(benchDraw))
+            {
+                r.AddError("--bench-draw needs the window; drop --headless.");
+            }
+        });
 
         root.Subcommands.Add(Simulation.SimulateCommand.Create(output));
 
         root.SetAction(parse =>
         {
+            int width = 540, height = 960;
+            if (parse.GetValue(size) is string sizeText)
+            {
+                WindowSize.TryParse(sizeText, out width, out height);
+            }
+
             var options = new LaunchOptions
             {
                 Headless = parse.GetValue(headless),
@@ -50,6 +107,11 @@ public static class Program
                 Seed = parse.GetValue(seed),
                 Dev = parse.GetValue(dev),
                 Quiet = parse.GetValue(quiet),
+                Screenshot = parse.GetValue(screenshot),
+                Width = width,
+                Height = height,
+                Fps = parse.GetValue(fps) ?? 60,
+                BenchDraw = parse.GetValue(benchDraw),
             };
             return Launch(options, output, error);
         });
@@ -69,6 +131,8 @@ public static class Program
         return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
 
+    private static string? LastToken(System.CommandLine.Parsing.OptionResult r) => r.Tokens.Count > 0 ? r.Tokens[^1].Value : null;
+
     private static int Launch(LaunchOptions options, TextWriter output, TextWriter error)
     {
         try
@@ -78,8 +142,7 @@ public static class Program
                 return HeadlessRun.Run(options, output);
             }
 
-            error.WriteLine("petri: the window is not available yet; use --headless.");
-            return 2;
+            return options.BenchDraw ? DrawBench.Run(options, output, error) : WindowRun.Run(options, output, error);
         }
         catch (ContentException ex)
         {

@@ -1,0 +1,215 @@
+using System.Diagnostics;
+using System.Text;
+using Petri.Engine;
+using Raylib_cs;
+
+namespace Petri.Desktop;
+
+/// <summary>
+/// Everything a window run holds: the session, the window, sound, fonts, the renderer, input and the debug console;
+/// and one frame of the loop. Shared by the normal window run and the drawing benchmark.
+/// </summary>
+internal sealed unsafe class DesktopApp : IDisposable
+{
+    private readonly GameSession session;
+    private readonly GameWindow window;
+    private readonly DesktopHaptics haptics;
+    private readonly FontSet fonts;
+    private readonly Renderer renderer;
+    private readonly InputBridge input;
+    private readonly DebugOverlay overlay;
+    private readonly KeyPresses presses = new();
+    private bool disposed;
+
+    private DesktopApp(GameSession session, GameWindow window, DesktopHaptics haptics)
+    {
+        this.session = session;
+        this.window = window;
+        this.haptics = haptics;
+        fonts = FontSet.Load(session.Log);
+        renderer = new Renderer(session.World, session.Log, fonts);
+        input = new InputBridge(session.World);
+        overlay = new DebugOverlay(session.World.Services.DebugConsole, fonts, session.Log);
+    }
+
+    public GameWindow Window => window;
+
+    public Renderer Renderer => renderer;
+
+    /// <summary>Ticks (<see cref="Stopwatch"/>) of the last frame's input and world step.</summary>
+    public long UpdateTicks { get; private set; }
+
+    /// <summary>Ticks of the last frame's drawing, including handing the frame to the display.</summary>
+    public long DrawTicks { get; private set; }
+
+    /// <summary>Ticks of the last frame's drawing calls alone, before the frame is handed to the display.</summary>
+    public long SubmitTicks { get; private set; }
+
+    /// <summary>Managed bytes allocated by the last frame's update.</summary>
+    public long UpdateBytes { get; private set; }
+
+    /// <summary>Managed bytes allocated by the last frame's drawing.</summary>
+    public long DrawBytes { get; private set; }
+
+    /// <summary>Opens the session and the window and boots the game; null (and an exit code) when the window cannot open.</summary>
+    public static DesktopApp? Open(LaunchOptions options, TextWriter error, out int exitCode)
+    {
+        exitCode = 0;
+        var haptics = new DesktopHaptics();
+        GameSession session = GameSession.Open(options, haptics);
+        GameWindow? window;
+        try
+        {
+            window = GameWindow.Open(options, session.Log, out string? problem);
+            if (window is null)
+            {
+                error.WriteLine("petri: cannot open the window: " + problem + ".");
+                session.Dispose();
+                exitCode = 4;
+                return null;
+            }
+        }
+        catch
+        {
+            session.Dispose();
+            throw;
+        }
+
+        haptics.Start(session.Log);
+        var app = new DesktopApp(session, window, haptics);
+        long start = Stopwatch.GetTimestamp();
+        app.renderer.Atlas.Preload(SpriteCatalog.Sprites(session.Content));
+        session.Log.Info($"Painted {app.renderer.Atlas.Painted} sprites in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms.");
+        app.SyncScreen();
+        session.World.Boot();
+        GameWindow.Show();
+        return app;
+    }
+
+    /// <summary>
+    /// One frame: window keys and focus, input (to the console when it is open, else to the game), the world's step,
+    /// then drawing. With <paramref name="screenshotPath"/> the finished frame is also saved as a PNG.
+    /// </summary>
+    public bool Frame(string? screenshotPath = null)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        World world = session.World;
+        float dt = Raylib.GetFrameTime();
+        presses.Poll();
+
+        if (presses.Contains(KeyboardKey.F11))
+        {
+            GameWindow.ToggleFullscreen();
+        }
+
+        if (window.AwayChanged(out bool away))
+        {
+            world.SetPaused(away);
+        }
+
+        SyncScreen();
+        int w = world.Screen.Width;
+        int h = world.Screen.Height;
+        if (presses.Contains(KeyboardKey.F1) || presses.Contains(KeyboardKey.Grave))
+        {
+            overlay.Toggle();
+            if (overlay.IsOpen)
+            {
+                input.ReleaseFinger();
+            }
+        }
+        else if (overlay.IsOpen)
+        {
+            overlay.Update(w, h, presses);
+        }
+        else
+        {
+            input.Pump(h, presses);
+        }
+
+        world.Step(dt);
+        long t1 = Stopwatch.GetTimestamp();
+        long b1 = GC.GetAllocatedBytesForCurrentThread();
+
+        bool saved = true;
+        Raylib.BeginDrawing();
+        renderer.Draw();
+        overlay.Draw(w, h);
+        if (screenshotPath is not null)
+        {
+            saved = Capture(screenshotPath);
+        }
+
+        long submitted = Stopwatch.GetTimestamp();
+        Raylib.EndDrawing();
+        long t2 = Stopwatch.GetTimestamp();
+        long b2 = GC.GetAllocatedBytesForCurrentThread();
+        UpdateTicks = t1 - t0;
+        DrawTicks = t2 - t1;
+        SubmitTicks = submitted - t1;
+        UpdateBytes = b1 - b0;
+        DrawBytes = b2 - b1;
+        return saved;
+    }
+
+    /// <summary>Commits the session first (progress matters most), then lets go of the graphics and sound.</summary>
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        try
+        {
+            session.Dispose();
+        }
+        finally
+        {
+            renderer.Dispose();
+            fonts.Dispose();
+            haptics.Dispose();
+            window.Dispose();
+        }
+    }
+
+    private void SyncScreen()
+    {
+        session.World.Screen.Width = Math.Max(1, window.Width);
+        session.World.Screen.Height = Math.Max(1, window.Height);
+    }
+
+    private bool Capture(string path)
+    {
+        // The frame is still in the batch: draw it out, then read the back buffer before it is shown.
+        Rlgl.DrawRenderBatchActive();
+        string full = Path.GetFullPath(path);
+        string? folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        Image shot = Raylib.LoadImageFromScreen();
+        bool ok;
+        byte[] name = Encoding.UTF8.GetBytes(full + "\0");
+        fixed (byte* p = name)
+        {
+            ok = Raylib.ExportImage(shot, (sbyte*)p);
+        }
+
+        Raylib.UnloadImage(shot);
+        if (ok)
+        {
+            session.Log.Info($"Screenshot saved to {full} ({shot.Width}x{shot.Height}).");
+        }
+        else
+        {
+            session.Log.Error($"The screenshot could not be written to {full}.");
+        }
+
+        return ok;
+    }
+}

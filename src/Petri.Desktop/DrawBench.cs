@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+
+namespace Petri.Desktop;
+
+/// <summary>
+/// Times the window's frames, update and drawing, over the real boot and play scenes with the interface on top, and
+/// counts the managed bytes each frame allocates. The frame rate is uncapped so the figures are the work itself.
+/// </summary>
+internal static class DrawBench
+{
+    public const int DefaultFrames = 600;
+
+    public static int Run(LaunchOptions options, TextWriter output, TextWriter error)
+    {
+        string? scratch = null;
+        if (options.DataDir is null)
+        {
+            // Never touch the player's real progress.
+            scratch = Path.Combine(Path.GetTempPath(), "petri-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+            options = options with { DataDir = scratch };
+        }
+
+        try
+        {
+            return Measure(options, output, error);
+        }
+        finally
+        {
+            if (scratch is not null)
+            {
+                try
+                {
+                    Directory.Delete(scratch, recursive: true);
+                }
+                catch (IOException)
+                {
+                    // A leftover temp folder is harmless.
+                }
+            }
+        }
+    }
+
+    private static int Measure(LaunchOptions options, TextWriter output, TextWriter error)
+    {
+        int frames = options.FrameLimit(null) ?? DefaultFrames;
+        int warmup = Math.Clamp(frames / 5, 10, 120);
+        using DesktopApp? app = DesktopApp.Open(options with { Quiet = true }, error, out int exitCode);
+        if (app is null)
+        {
+            return exitCode;
+        }
+
+        Raylib.SetTargetFPS(0);
+        var total = new List<double>(frames);
+        var update = new List<double>(frames);
+        var draw = new List<double>(frames);
+        var submit = new List<double>(frames);
+        var updateBytes = new List<double>(frames);
+        var drawBytes = new List<double>(frames);
+        int sprites = 0;
+        int buildsBefore = 0;
+        double toMs = 1000.0 / Stopwatch.Frequency;
+        for (int i = 0; i < warmup + frames && !Raylib.WindowShouldClose(); i++)
+        {
+            app.Frame();
+            if (i == warmup - 1)
+            {
+                buildsBefore = app.Renderer.Texts.Builds;
+            }
+
+            if (i < warmup)
+            {
+                continue;
+            }
+
+            update.Add(app.UpdateTicks * toMs);
+            draw.Add(app.DrawTicks * toMs);
+            submit.Add(app.SubmitTicks * toMs);
+            total.Add((app.UpdateTicks + app.DrawTicks) * toMs);
+            updateBytes.Add(app.UpdateBytes);
+            drawBytes.Add(app.DrawBytes);
+            sprites = Math.Max(sprites, app.Renderer.SpritesDrawn);
+        }
+
+        var inv = CultureInfo.InvariantCulture;
+        output.WriteLine(string.Create(inv, $"Draw benchmark: {total.Count} frames at {app.Window.Width}x{app.Window.Height} after {warmup} warm-up frames, MSAA {(app.Window.Msaa ? "on" : "off")}, frame rate uncapped."));
+        output.WriteLine(Row("update+draw", total));
+        output.WriteLine(Row("update", update));
+        output.WriteLine(Row("draw", draw));
+        output.WriteLine(Row("  calls", submit) + "   (building the frame, before the driver renders and shows it)");
+        output.WriteLine(string.Create(inv,
+            $"allocated per frame: update {FrameStats.Mean(updateBytes):0.#} B (max {FrameStats.Percentile(updateBytes, 100):0}), draw {FrameStats.Mean(drawBytes):0.#} B (max {FrameStats.Percentile(drawBytes, 100):0})"));
+        output.WriteLine(string.Create(inv,
+            $"world sprites: up to {sprites} per frame; sprites painted: {app.Renderer.Atlas.Painted}; text layouts: {app.Renderer.Texts.Count} (rebuilt {app.Renderer.Texts.Builds - buildsBefore} times while measured)"));
+        return 0;
+    }
+
+    private static string Row(string name, List<double> ms) => string.Create(CultureInfo.InvariantCulture,
+        $"{name,-12} median {FrameStats.Percentile(ms, 50),7:0.000} ms   p99 {FrameStats.Percentile(ms, 99),7:0.000} ms   max {FrameStats.Percentile(ms, 100),7:0.000} ms");
+}

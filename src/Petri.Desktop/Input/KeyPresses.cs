@@ -1,0 +1,40 @@
+using Raylib_cs;
+
+namespace Petri.Desktop;
+
+/// <summary>
+/// The keys pressed since the last frame, read from the window's press queue. The queue keeps a press even when the
+/// key was let go again before the frame (a quick tap), which the per-frame key state would miss.
+/// </summary>
+internal sealed class KeyPresses
+{
+    private readonly int[] keys = new int[32];
+    private int count;
+
+    /// <summary>Empties the window's queue into this frame's list; once per frame.</summary>
+    public void Poll()
+    {
+        count = 0;
+        int k;
+        while ((k = Raylib.GetKeyPressed()) != 0)
+        {
+            if (count < keys.Length)
+            {
+                keys[count++] = k;
+            }
+        }
+    }
+
+    public bool Contains(KeyboardKey key)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            if (keys[i] == (int)key)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}

@@ -1,0 +1,336 @@
+using System.Numerics;
+using Petri.Engine;
+using Raylib_cs;
+using Color = Petri.Engine.Color;
+using Material = Petri.Engine.Material;
+
+namespace Petri.Desktop;
+
+internal sealed partial class Renderer
+{
+    private const string DisabledMaterial = "disabled";
+
+    // ---- collecting ----------------------------------------------------------------------------
+
+    private void Collect()
+    {
+        spriteCount = 0;
+        trails.Clear();
+        lines.Clear();
+        bursts.Clear();
+        Walk(world.PersistentScene.Roots);
+        IReadOnlyList<Scene> scenes = world.LoadedScenes;
+        for (int i = 0; i < scenes.Count; i++)
+        {
+            Walk(scenes[i].Roots);
+        }
+
+        // PERF: sort by a packed integer key (order, then walk order): sorting with a comparer object allocates a
+        // delegate on every call.
+        for (int i = 0; i < spriteCount; i++)
+        {
+            sortKeys[i] = ((long)sprites[i].Order << 32) | (uint)sprites[i].Sequence;
+        }
+
+        Array.Sort(sortKeys, sprites, 0, spriteCount);
+    }
+
+    private void Walk(IReadOnlyList<SceneObject> roots)
+    {
+        for (int i = 0; i < roots.Count; i++)
+        {
+            SceneObject o = roots[i];
+            if (o.ActiveInHierarchy)
+            {
+                Visit(o);
+            }
+        }
+    }
+
+    private void Visit(SceneObject o)
+    {
+        IReadOnlyList<SceneComponent> comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            SceneComponent c = comps[i];
+            switch (c)
+            {
+                case Canvas:
+                    // Interface trees are drawn by the canvas pass.
+                    return;
+                case SpriteRenderer s when s.Sprite is not null && s.IsActiveAndEnabled:
+                    AddSprite(s);
+                    break;
+                case TrailRenderer t when t.IsActiveAndEnabled && t.PointCount > 1:
+                    trails.Add(t);
+                    break;
+                case LineRenderer l when l.IsActiveAndEnabled:
+                    lines.Add(l);
+                    break;
+                case ParticleBurst b when b.IsActiveAndEnabled:
+                    bursts.Add(b);
+                    break;
+            }
+        }
+
+        IReadOnlyList<SceneObject> children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            SceneObject child = children[i];
+            if (child.ActiveInHierarchy)
+            {
+                Visit(child);
+            }
+        }
+    }
+
+    private void AddSprite(SpriteRenderer s)
+    {
+        if (spriteCount == sprites.Length)
+        {
+            Array.Resize(ref sprites, sprites.Length * 2);
+            Array.Resize(ref sortKeys, sprites.Length);
+        }
+
+        sprites[spriteCount] = new SpriteItem { Renderer = s, Order = s.SortOrder, Sequence = spriteCount };
+        spriteCount++;
+    }
+
+    // ---- drawing -------------------------------------------------------------------------------
+
+    /// <summary>A world point in the window's pixels (top-left origin).</summary>
+    private Vector2 ToWindow(Vector3 worldPoint)
+    {
+        Vector3 s = camera!.WorldToScreenPoint(worldPoint);
+        return new Vector2(s.X, height - s.Y);
+    }
+
+    private bool OffScreen(Vector2 centre, float radius) =>
+        centre.X + radius < 0f || centre.Y + radius < 0f || centre.X - radius > width || centre.Y - radius > height;
+
+    private void DrawSprites()
+    {
+        // Halos first, added under everything, so glowing sprites do not break the batch of plain ones.
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        AtlasEntry glow = atlas.Get(GlowSprite);
+        for (int i = 0; i < spriteCount; i++)
+        {
+            SpriteRenderer s = sprites[i].Renderer;
+            if (s.Material is not { Glow: true } m)
+            {
+                continue;
+            }
+
+            if (!Place(s, out Vector2 centre, out Vector2 size, out _))
+            {
+                continue;
+            }
+
+            Color tint = m.Tint.WithAlpha(m.Tint.A * s.Color.A);
+            float side = MathF.Max(size.X, size.Y) * 1.55f;
+            Raylib.DrawTexturePro(glow.Texture, glow.Source, new Rectangle(centre.X, centre.Y, side, side), new Vector2(side * 0.5f), 0f, Paint.Of(tint, 0.32f));
+        }
+
+        Raylib.EndBlendMode();
+
+        for (int i = 0; i < spriteCount; i++)
+        {
+            SpriteRenderer s = sprites[i].Renderer;
+            if (!Place(s, out Vector2 centre, out Vector2 size, out float degrees))
+            {
+                continue;
+            }
+
+            // A material replaces the plain tint (the renderer's colour keeps only its alpha); "disabled" also greys it.
+            Material? m = s.Material;
+            bool grey = m is not null && m.Name == DisabledMaterial;
+            Color tint = m is null ? s.Color : m.Tint.WithAlpha(m.Tint.A * s.Color.A);
+            AtlasEntry e = atlas.Get(s.Sprite!, grey);
+            Rectangle src = e.Source;
+            Vector3 scale = s.Owner.LossyScale;
+            if (scale.X < 0f)
+            {
+                src.Width = -src.Width;
+            }
+
+            if (scale.Y < 0f)
+            {
+                src.Height = -src.Height;
+            }
+
+            Raylib.DrawTexturePro(e.Texture, src, new Rectangle(centre.X, centre.Y, size.X, size.Y), size * 0.5f, degrees, Paint.Of(tint));
+        }
+    }
+
+    /// <summary>Where a sprite lands in the window; false when it is off screen or has no size.</summary>
+    private bool Place(SpriteRenderer s, out Vector2 centre, out Vector2 size, out float degrees)
+    {
+        SceneObject o = s.Owner;
+        centre = ToWindow(o.Position);
+        Vector3 scale = o.LossyScale;
+        float pop = 1f;
+        Animator? anim = o.Get<Animator>();
+        if (anim is not null && anim.LastTrigger == PopCurve.Trigger)
+        {
+            pop = PopCurve.Scale(world.Clock.Time - anim.TriggeredAt);
+        }
+
+        float unit = s.Size * pixelsPerUnit * pop;
+        size = new Vector2(MathF.Abs(scale.X) * unit, MathF.Abs(scale.Y) * unit);
+        Vector3 right = o.Right;
+
+        // The engine turns counter-clockwise with y up; the window's angles run clockwise with y down.
+        degrees = -MathF.Atan2(right.Y, right.X) * (180f / MathF.PI);
+        return size.X > 0.1f && size.Y > 0.1f && !OffScreen(centre, MathF.Max(size.X, size.Y));
+    }
+
+    private void DrawTrails()
+    {
+        if (trails.Count == 0)
+        {
+            return;
+        }
+
+        Rlgl.DisableBackfaceCulling();
+        foreach (TrailRenderer t in trails)
+        {
+            bool additive = t.Material?.Glow ?? true;
+            Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+            Color tint = t.Material?.Tint ?? Color.White;
+            int n = t.PointCount;
+            Rlgl.CheckRenderBatchLimit(6 * n);
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.Begin(DrawMode.Triangles);
+            Vector3 prevWorld = t.GetPoint(0, out float prevAge);
+            Vector2 prev = ToWindow(prevWorld);
+            for (int i = 1; i < n; i++)
+            {
+                Vector2 next = ToWindow(t.GetPoint(i, out float age));
+                Vector2 along = next - prev;
+                float len = along.Length();
+                if (len < 0.01f)
+                {
+                    continue;
+                }
+
+                var normal = new Vector2(-along.Y, along.X) / len;
+                float w0 = Lerp(t.StartWidth, t.EndWidth, prevAge) * pixelsPerUnit * 0.5f;
+                float w1 = Lerp(t.StartWidth, t.EndWidth, age) * pixelsPerUnit * 0.5f;
+                Raylib_cs.Color c0 = Paint.Of(Paint.Multiply(Color.Lerp(t.StartColor, t.EndColor, prevAge), tint));
+                Raylib_cs.Color c1 = Paint.Of(Paint.Multiply(Color.Lerp(t.StartColor, t.EndColor, age), tint));
+                Quad(prev + normal * w0, prev - normal * w0, next + normal * w1, next - normal * w1, c0, c1);
+                prev = next;
+                prevAge = age;
+            }
+
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Raylib.EndBlendMode();
+        }
+
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawLines()
+    {
+        if (lines.Count == 0)
+        {
+            return;
+        }
+
+        Rlgl.DisableBackfaceCulling();
+        foreach (LineRenderer l in lines)
+        {
+            Vector2 a = ToWindow(l.Start);
+            Vector2 b = ToWindow(l.End);
+            Vector2 along = b - a;
+            float len = along.Length();
+            if (len < 0.01f)
+            {
+                continue;
+            }
+
+            var normal = new Vector2(-along.Y, along.X) / len;
+            float w = MathF.Max(l.Width * pixelsPerUnit, 1f) * 0.5f;
+
+            // A wide faint glow added under a crisp core.
+            Raylib.BeginBlendMode(BlendMode.Additive);
+            Rlgl.CheckRenderBatchLimit(12);
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.Begin(DrawMode.Triangles);
+            Quad(a + normal * w * 3f, a - normal * w * 3f, b + normal * w * 3f, b - normal * w * 3f, Paint.Of(l.StartColor, 0.25f), Paint.Of(l.EndColor, 0.25f));
+            Rlgl.End();
+            Raylib.EndBlendMode();
+            Rlgl.Begin(DrawMode.Triangles);
+            Quad(a + normal * w, a - normal * w, b + normal * w, b - normal * w, Paint.Of(l.StartColor), Paint.Of(l.EndColor));
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawBursts()
+    {
+        if (bursts.Count == 0)
+        {
+            return;
+        }
+
+        AtlasEntry glow = atlas.Get(GlowSprite);
+        double now = world.Clock.Time;
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        foreach (ParticleBurst b in bursts)
+        {
+            float life = MathF.Max(b.Lifetime, 0.01f);
+            float t = (float)((now - b.StartedAt) / life);
+            if (t < 0f || t >= 1f)
+            {
+                continue;
+            }
+
+            Vector3 origin = b.Owner.Position;
+            float travel = 1f - (1f - t) * (1f - t);
+            float fade = (1f - t) * (1f - t * 0.5f);
+            for (int i = 0; i < b.Count; i++)
+            {
+                var rng = new ArtRandom(ArtRandom.Mix(b.Seed, i));
+                float angle = rng.Next() * MathF.Tau;
+                float speed = b.Speed * rng.Range(0.35f, 1f);
+                float sizeK = rng.Range(0.6f, 1.3f);
+                Vector3 p = origin + new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f) * (speed * life * travel);
+                Vector2 at = ToWindow(p);
+                float side = MathF.Max(b.ParticleSize * sizeK * pixelsPerUnit * (1f - 0.4f * t) * 3f, 2f);
+                if (OffScreen(at, side))
+                {
+                    continue;
+                }
+
+                Raylib.DrawTexturePro(glow.Texture, glow.Source, new Rectangle(at.X, at.Y, side, side), new Vector2(side * 0.5f), 0f, Paint.Of(b.Color, fade));
+                float core = side * 0.35f;
+                Raylib.DrawTexturePro(glow.Texture, glow.Source, new Rectangle(at.X, at.Y, core, core), new Vector2(core * 0.5f), 0f, Paint.Of(Color.Lerp(b.Color, Color.White, 0.6f), fade));
+            }
+        }
+
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>Two triangles from a start edge (a0, b0) to an end edge (a1, b1), coloured from c0 to c1.</summary>
+    private static void Quad(Vector2 a0, Vector2 b0, Vector2 a1, Vector2 b1, Raylib_cs.Color c0, Raylib_cs.Color c1)
+    {
+        Vertex(a0, c0);
+        Vertex(b0, c0);
+        Vertex(a1, c1);
+        Vertex(a1, c1);
+        Vertex(b0, c0);
+        Vertex(b1, c1);
+    }
+
+    private static void Vertex(Vector2 p, Raylib_cs.Color c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
+}

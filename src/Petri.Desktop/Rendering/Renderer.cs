@@ -1,0 +1,75 @@
+using Petri.Engine;
+
+namespace Petri.Desktop;
+
+/// <summary>
+/// Draws one frame of the world from its presentation data: the background, world sprites in sort order, trails,
+/// lines and particle bursts through the main camera, then world-space canvases, then overlay canvases. It only
+/// reads the scene; per-frame drawing allocates nothing once every sprite and text has been seen.
+/// </summary>
+internal sealed partial class Renderer : IDisposable
+{
+    private static readonly Sprite GlowSprite = Sprite.Named("glow");
+    private static readonly Sprite CoinSprite = Sprite.Named("coin");
+    private static readonly Sprite VignetteSprite = Sprite.Named(SpriteArt.VignetteName);
+
+    private readonly World world;
+    private readonly SpriteAtlas atlas;
+    private readonly FontSet fonts;
+    private readonly TextLayoutCache texts;
+    private readonly List<TrailRenderer> trails = [];
+    private readonly List<LineRenderer> lines = [];
+    private readonly List<ParticleBurst> bursts = [];
+    private SpriteItem[] sprites = new SpriteItem[256];
+    private long[] sortKeys = new long[256];
+    private int spriteCount;
+    private int width;
+    private int height;
+    private Camera? camera;
+    private float pixelsPerUnit;
+
+    public Renderer(World world, ILog log, FontSet fonts)
+    {
+        this.world = world;
+        this.fonts = fonts;
+        atlas = new SpriteAtlas(log);
+        texts = new TextLayoutCache(fonts);
+    }
+
+    public SpriteAtlas Atlas => atlas;
+
+    public TextLayoutCache Texts => texts;
+
+    /// <summary>World sprites drawn in the last frame.</summary>
+    public int SpritesDrawn => spriteCount;
+
+    /// <summary>Draws the frame; call between the window's begin and end of drawing.</summary>
+    public void Draw()
+    {
+        width = world.Screen.Width;
+        height = world.Screen.Height;
+        atlas.BeginFrame();
+        camera = world.MainCamera is { IsActiveAndEnabled: true } cam ? cam : null;
+        pixelsPerUnit = camera is null ? 1f : height / (2f * MathF.Max(camera.OrthographicSize, 0.001f));
+
+        DrawBackground();
+        if (camera is not null)
+        {
+            Collect();
+            DrawSprites();
+            DrawTrails();
+            DrawLines();
+            DrawBursts();
+            DrawCanvases(worldSpace: true);
+        }
+        else
+        {
+            spriteCount = 0;
+        }
+
+        DrawCanvases(worldSpace: false);
+        texts.EndFrame();
+    }
+
+    public void Dispose() => atlas.Dispose();
+}

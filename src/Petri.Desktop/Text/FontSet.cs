@@ -1,0 +1,142 @@
+using System.Numerics;
+using Petri.Engine;
+using Raylib_cs;
+
+namespace Petri.Desktop;
+
+/// <summary>
+/// The interface fonts: a regular and a bold system face, rasterised once at a large size and drawn scaled down
+/// through mipmaps, so small and large text both stay crisp. The window library's built-in font is the last resort.
+/// </summary>
+internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
+{
+    /// <summary>Size the glyphs are rasterised at; text is drawn scaled from it.</summary>
+    public const int RasterSize = 96;
+
+    private Font regular;
+    private Font bold;
+    private readonly bool boldIsOwn;
+    private byte[] scratch = new byte[256];
+
+    private FontSet(Font regular, Font bold, bool boldIsOwn, string description)
+    {
+        this.regular = regular;
+        this.bold = bold;
+        this.boldIsOwn = boldIsOwn;
+        Description = description;
+    }
+
+    /// <summary>Which fonts were loaded, for the log.</summary>
+    public string Description { get; }
+
+    /// <summary>Loads the fonts; needs the window. Logs which fonts it uses.</summary>
+    public static FontSet Load(ILog log)
+    {
+        int[] codepoints = Codepoints();
+        Font defaultFont = Raylib.GetFontDefault();
+        Font? r = TryLoad(FontLocator.Find(bold: false), codepoints, defaultFont, out string rDesc);
+        Font? b = TryLoad(FontLocator.Find(bold: true), codepoints, defaultFont, out string bDesc);
+        FontSet set;
+        if (r is null && b is null)
+        {
+            set = new FontSet(defaultFont, defaultFont, boldIsOwn: false, "the window library's built-in font (no system TrueType font found)");
+        }
+        else
+        {
+            Font regularFont = r ?? b!.Value;
+            Font boldFont = b ?? regularFont;
+            set = new FontSet(regularFont, boldFont, boldIsOwn: r is not null && b is not null,
+                $"regular {(r is null ? "(the bold face)" : rDesc)}, bold {(b is null ? "(the regular face)" : bDesc)}");
+        }
+
+        log.Info("Fonts: " + set.Description);
+        return set;
+    }
+
+    public Font Get(bool wantBold) => wantBold ? bold : regular;
+
+    public float Measure(ReadOnlySpan<byte> utf8, bool wantBold, float size)
+    {
+        if (scratch.Length < utf8.Length + 1)
+        {
+            Array.Resize(ref scratch, Math.Max(utf8.Length + 1, scratch.Length * 2));
+        }
+
+        utf8.CopyTo(scratch);
+        scratch[utf8.Length] = 0;
+        fixed (byte* p = scratch)
+        {
+            return Raylib.MeasureTextEx(Get(wantBold), (sbyte*)p, size, 0f).X;
+        }
+    }
+
+    /// <summary>Draws null-terminated UTF-8 with its top-left corner at <paramref name="topLeft"/>.</summary>
+    public void Draw(bool wantBold, byte* text, Vector2 topLeft, float size, Raylib_cs.Color tint) =>
+        Raylib.DrawTextEx(Get(wantBold), (sbyte*)text, topLeft, size, 0f, tint);
+
+    public void Dispose()
+    {
+        Font defaultFont = Raylib.GetFontDefault();
+        if (regular.Texture.Id != defaultFont.Texture.Id)
+        {
+            Raylib.UnloadFont(regular);
+        }
+
+        if (boldIsOwn && bold.Texture.Id != defaultFont.Texture.Id)
+        {
+            Raylib.UnloadFont(bold);
+        }
+
+        regular = defaultFont;
+        bold = defaultFont;
+    }
+
+    private static Font? TryLoad((string Path, string How)? found, int[] codepoints, Font defaultFont, out string description)
+    {
+        description = "";
+        if (found is not (string path, string how))
+        {
+            return null;
+        }
+
+        Font f;
+        fixed (int* cp = codepoints)
+        {
+            byte[] name = System.Text.Encoding.UTF8.GetBytes(path + "\0");
+            fixed (byte* n = name)
+            {
+                f = Raylib.LoadFontEx((sbyte*)n, RasterSize, cp, codepoints.Length);
+            }
+        }
+
+        // The library hands back its own font when a file cannot be read.
+        if (f.Texture.Id == 0 || f.Texture.Id == defaultFont.Texture.Id || f.GlyphCount == 0)
+        {
+            return null;
+        }
+
+        Raylib.GenTextureMipmaps(ref f.Texture);
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        description = $"{Path.GetFileName(path)} (found by {how})";
+        return f;
+    }
+
+    /// <summary>Printable ASCII, Latin-1 letters and the few symbols the interface writes.</summary>
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++)
+        {
+            list.Add(c);
+        }
+
+        for (int c = 0xA0; c <= 0xFF; c++)
+        {
+            list.Add(c);
+        }
+
+        // Bullet, ellipsis, arrows, times sign, and the superscript "th" of tiny big-number magnitudes.
+        list.AddRange([0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2715, 0x1D57, 0x02B0]);
+        return [.. list];
+    }
+}

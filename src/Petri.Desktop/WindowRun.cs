@@ -1,0 +1,62 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Petri.Desktop;
+
+/// <summary>Plays in the window until it is closed, or for a set number of frames (then saves a screenshot if asked).</summary>
+internal static class WindowRun
+{
+    /// <summary>Frames a screenshot run lasts when neither --frames nor --seconds is given.</summary>
+    public const float ScreenshotSeconds = 2f;
+
+    public static int Run(LaunchOptions options, TextWriter output, TextWriter error)
+    {
+        using DesktopApp? app = DesktopApp.Open(options, error, out int exitCode);
+        if (app is null)
+        {
+            return exitCode;
+        }
+
+        // Ctrl+C or a polite kill ends the loop like closing the window, so progress is committed.
+        bool stop = false;
+        ConsoleCancelEventHandler cancel = (_, e) =>
+        {
+            e.Cancel = true;
+            stop = true;
+        };
+        Console.CancelKeyPress += cancel;
+        using PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+        {
+            c.Cancel = true;
+            stop = true;
+        });
+
+        int? limit = options.FrameLimit(options.Screenshot is null ? null : ScreenshotSeconds);
+        int frames = 0;
+        bool saved = true;
+        while (!stop && !Raylib.WindowShouldClose())
+        {
+            frames++;
+            bool last = limit is int l && frames >= l;
+            saved = app.Frame(last ? options.Screenshot : null);
+            if (last)
+            {
+                break;
+            }
+        }
+
+        Console.CancelKeyPress -= cancel;
+        if (options.Screenshot is not null)
+        {
+            if (!saved || frames < limit)
+            {
+                error.WriteLine($"petri: the screenshot was not saved to {options.Screenshot}" + (saved ? " (the window was closed first)." : "."));
+                return 1;
+            }
+
+            output.WriteLine($"Saved a screenshot of frame {frames} to {Path.GetFullPath(options.Screenshot)}.");
+        }
+
+        return 0;
+    }
+}

@@ -1,0 +1,86 @@
+using Petri.Desktop;
+
+namespace Petri.Tests.Desktop;
+
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "petri: ")]
+    [InlineData(new[] { "--size", "12" }, "--size must look like 540x960")]
+    [InlineData(new[] { "--size", "540x" }, "--size must look like 540x960")]
+    [InlineData(new[] { "--size", "0x960" }, "--size must look like 540x960")]
+    [InlineData(new[] { "--size", "-540x960" }, "--size must look like 540x960")]
+    [InlineData(new[] { "--fps", "0" }, "--fps must be a whole number from 1 to 1000")]
+    [InlineData(new[] { "--fps", "sixty" }, "petri: ")]
+    [InlineData(new[] { "--frames", "-3" }, "--frames must be a positive whole number")]
+    [InlineData(new[] { "--frames", "many" }, "petri: ")]
+    [InlineData(new[] { "--seconds", "0" }, "--seconds must be a positive number")]
+    [InlineData(new[] { "--seconds", "soon" }, "petri: ")]
+    [InlineData(new[] { "--headless", "--screenshot", "shot.png" }, "--screenshot needs the window")]
+    [InlineData(new[] { "--headless", "--bench-draw" }, "--bench-draw needs the window")]
+    [InlineData(new[] { "--headless", "--window" }, "cannot be used together")]
+    [InlineData(new[] { "--screenshot" }, "petri: ")]
+    public void A_wrong_command_line_prints_a_message_and_exits_2(string[] args, string expected)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int code = Program.Run(args, output, error);
+
+        Assert.Equal(2, code);
+        Assert.Contains(expected, error.ToString());
+        Assert.Contains("petri --help", error.ToString());
+    }
+
+    [Fact]
+    public void Help_lists_the_window_options_and_exits_0()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int code = Program.Run(["--help"], output, error);
+
+        Assert.Equal(0, code);
+        string help = output.ToString();
+        foreach (string option in new[] { "--window", "--screenshot", "--size", "--fps", "--bench-draw", "--headless", "--frames", "--seconds" })
+        {
+            Assert.Contains(option, help);
+        }
+    }
+
+    [Theory]
+    [InlineData("540x960", 540, 960)]
+    [InlineData("1920X1080", 1920, 1080)]
+    [InlineData(" 720x1280 ", 720, 1280)]
+    [InlineData("64x64", 64, 64)]
+    public void Window_sizes_read_as_width_by_height(string text, int width, int height)
+    {
+        Assert.True(WindowSize.TryParse(text, out int w, out int h));
+        Assert.Equal((width, height), (w, h));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("540")]
+    [InlineData("x960")]
+    [InlineData("540x960x2")]
+    [InlineData("540*960")]
+    [InlineData("63x960")]
+    [InlineData("540x99999")]
+    [InlineData("5 40x960")]
+    [InlineData("+540x960")]
+    public void Malformed_or_out_of_range_sizes_are_refused(string text) =>
+        Assert.False(WindowSize.TryParse(text, out _, out _));
+
+    [Theory]
+    [InlineData(null, null, null, null)]
+    [InlineData(null, null, 2f, 120)]
+    [InlineData(90, 5f, 2f, 90)]
+    [InlineData(null, 0.5f, null, 30)]
+    [InlineData(null, 0.001f, null, 1)]
+    public void A_run_lasts_its_frames_else_its_seconds_at_the_frame_rate(int? frames, float? seconds, float? fallback, int? expected)
+    {
+        var options = new LaunchOptions { Frames = frames, Seconds = seconds, Fps = 60 };
+        Assert.Equal(expected, options.FrameLimit(fallback));
+    }
+}

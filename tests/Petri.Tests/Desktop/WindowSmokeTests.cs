@@ -1,0 +1,162 @@
+using Petri.Tests.Persistence;
+using Xunit.Abstractions;
+
+namespace Petri.Tests.Desktop;
+
+/// <summary>
+/// Runs the real game executable in a window on a (virtual) display, presses on the field while it plays, and checks
+/// the screenshot it saves. Without a display or Xvfb the test says why in its output and does not run.
+/// </summary>
+[Trait("Category", "Window")]
+public sealed class WindowSmokeTests(ITestOutputHelper output)
+{
+    private const int Width = 540;
+    private const int Height = 960;
+
+    private static string GameDll => Path.Combine(AppContext.BaseDirectory, "petri.dll");
+
+    [Fact]
+    public async Task The_window_plays_takes_a_press_and_saves_a_screenshot_of_the_hud_over_the_field()
+    {
+        using VirtualDisplay display = VirtualDisplay.Acquire(720, 1280);
+        if (display.Name is null)
+        {
+            output.WriteLine("NOT RUN: " + display.Problem + ".");
+            return;
+        }
+
+        output.WriteLine("Display: " + display.How);
+        using var folder = new TempFolder();
+        string shot = folder.File("shot.png");
+        var env = new Dictionary<string, string> { ["DISPLAY"] = display.Name };
+
+        // Presses while the game runs: wait for the window, hold on the field below the virus, drag a little, let go.
+        Task<(int Code, string Output)>? press = null;
+        string? xdotool = Tools.Find("xdotool");
+        if (xdotool is not null)
+        {
+            press = Task.Run(() => Tools.Run(xdotool,
+                ["search", "--sync", "--onlyvisible", "--name", "^Petri$", "mousemove", "--window", "%1", "270", "620", "mousedown", "1",
+                 "sleep", "0.6", "mousemove", "--window", "%1", "330", "600", "sleep", "0.3", "mouseup", "1"],
+                env, TimeSpan.FromSeconds(30)));
+        }
+        else
+        {
+            output.WriteLine("xdotool is not installed (Debian package: xdotool): the run gets no mouse press.");
+        }
+
+        (int code, string log) = Tools.Run("dotnet",
+            [GameDll, "--frames", "180", "--screenshot", shot, "--data-dir", folder.Path, "--seed", "1", "--size", $"{Width}x{Height}"],
+            env, TimeSpan.FromSeconds(120));
+        output.WriteLine(log);
+        if (press is not null)
+        {
+            (int pressCode, string pressOutput) = await press;
+            output.WriteLine($"xdotool exit code {pressCode} {pressOutput}");
+            Assert.True(pressCode == 0, "the mouse press could not be injected: " + pressOutput);
+        }
+
+        Assert.True(code == 0, $"the game exited with {code}:\n{log}");
+        Assert.Contains("Saved a screenshot", log);
+        Assert.True(File.Exists(shot), "no screenshot was written");
+
+        PngImage png = PngImage.Read(shot);
+        Assert.Equal((Width, Height), (png.Width, png.Height));
+
+        var colours = new HashSet<int>();
+        double sum = 0, sumSq = 0;
+        for (int i = 0; i < png.Rgba.Length; i += 4)
+        {
+            colours.Add(png.Rgba[i] << 16 | png.Rgba[i + 1] << 8 | png.Rgba[i + 2]);
+            double lum = 0.3 * png.Rgba[i] + 0.59 * png.Rgba[i + 1] + 0.11 * png.Rgba[i + 2];
+            sum += lum;
+            sumSq += lum * lum;
+        }
+
+        int n = png.Width * png.Height;
+        double spread = Math.Sqrt(sumSq / n - (sum / n) * (sum / n));
+        output.WriteLine($"{colours.Count} distinct colours, luminance spread {spread:0.0}");
+        Assert.True(colours.Count > 1000, $"only {colours.Count} distinct colours: the frame is blank or flat");
+        Assert.True(spread > 8, $"luminance spread {spread:0.0}: the frame is nearly one colour");
+
+        // The balance display sits in the top tenth: its coin is the only gold there.
+        int gold = Count(png, 0, Height / 10, (r, g, b) => r > 200 && g > 140 && b < 110);
+        Assert.True(gold > 40, $"only {gold} gold pixels at the top: the balance and its coin were not drawn");
+
+        // The play field between the HUD and the purchase panels has bright things in it (virus, bacteria, rings).
+        int bright = Count(png, Height / 5, Height * 7 / 10, (r, g, b) => 0.3 * r + 0.59 * g + 0.11 * b > 140);
+        Assert.True(bright > 200, $"only {bright} bright pixels in the field: the world was not drawn");
+
+        string gameLog = File.ReadAllText(folder.File("petri.log"));
+        Assert.DoesNotContain("[ERR]", gameLog);
+    }
+
+    [Fact]
+    public async Task F1_opens_the_debug_console_and_a_click_on_an_action_runs_it()
+    {
+        using VirtualDisplay display = VirtualDisplay.Acquire(720, 1280);
+        string? xdotool = Tools.Find("xdotool");
+        if (display.Name is null || xdotool is null)
+        {
+            output.WriteLine("NOT RUN: " + (display.Problem ?? "xdotool is not installed (Debian package: xdotool)") + ".");
+            return;
+        }
+
+        using var folder = new TempFolder();
+        var env = new Dictionary<string, string> { ["DISPLAY"] = display.Name };
+
+        // With two actions the console's first button sits in the middle of the window, 442 px from the top. The
+        // click is held for a few frames: the window library cannot see a click that begins and ends between two.
+        Task<(int Code, string Output)> keys = Task.Run(() => Tools.Run(xdotool,
+            ["search", "--sync", "--onlyvisible", "--name", "^Petri$", "sleep", "0.8", "key", "--window", "%1", "F1", "sleep", "0.4",
+             "mousemove", "--window", "%1", "270", "442", "sleep", "0.2", "mousedown", "1", "sleep", "0.15", "mouseup", "1"],
+            env, TimeSpan.FromSeconds(30)));
+        (int code, string log) = Tools.Run("dotnet",
+            [GameDll, "--frames", "240", "--data-dir", folder.Path, "--seed", "1", "--size", $"{Width}x{Height}"],
+            env, TimeSpan.FromSeconds(120));
+        (int keysCode, string keysOutput) = await keys;
+        output.WriteLine(log);
+
+        Assert.True(keysCode == 0, "xdotool failed: " + keysOutput);
+        Assert.Equal(0, code);
+        string gameLog = File.ReadAllText(folder.File("petri.log"));
+        Assert.Contains("Debug console: Update Balance Text", gameLog);
+        Assert.DoesNotContain("[ERR]", gameLog);
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_run_says_why_and_exits_4()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            output.WriteLine("NOT RUN: the missing-display case is only staged on Linux.");
+            return;
+        }
+
+        using var folder = new TempFolder();
+        (int code, string log) = Tools.Run("dotnet", [GameDll, "--frames", "5", "--data-dir", folder.Path],
+            new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" }, TimeSpan.FromSeconds(60));
+        output.WriteLine(log);
+        Assert.Equal(4, code);
+        Assert.Contains("petri: cannot open the window", log);
+        Assert.Contains("--headless", log);
+    }
+
+    private static int Count(PngImage png, int fromRow, int toRow, Func<byte, byte, byte, bool> match)
+    {
+        int count = 0;
+        for (int y = fromRow; y < toRow; y++)
+        {
+            for (int x = 0; x < png.Width; x++)
+            {
+                var (r, g, b, _) = png[x, y];
+                if (match(r, g, b))
+                {
+                    count++;
+                }
+            }
+        }
+
+        return count;
+    }
+}
