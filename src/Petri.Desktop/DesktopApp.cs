@@ -17,6 +17,7 @@ internal sealed unsafe class DesktopApp : IDisposable
     private readonly FontSet fonts;
     private readonly Renderer renderer;
     private readonly InputBridge input;
+    private Simulation.AutoPlayer? autoplayer;
     private readonly DebugOverlay overlay;
     private readonly KeyPresses presses = new();
     private bool disposed;
@@ -36,6 +37,8 @@ internal sealed unsafe class DesktopApp : IDisposable
 
     public Renderer Renderer => renderer;
 
+    public World World => session.World;
+
     /// <summary>Ticks (<see cref="Stopwatch"/>) of the last frame's input and world step.</summary>
     public long UpdateTicks { get; private set; }
 
@@ -52,11 +55,11 @@ internal sealed unsafe class DesktopApp : IDisposable
     public long DrawBytes { get; private set; }
 
     /// <summary>Opens the session and the window and boots the game; null (and an exit code) when the window cannot open.</summary>
-    public static DesktopApp? Open(LaunchOptions options, TextWriter error, out int exitCode)
+    public static DesktopApp? Open(LaunchOptions options, TextWriter error, out int exitCode, (SceneRegistry Scenes, IPreferenceStore Store)? scenario = null)
     {
         exitCode = 0;
         var haptics = new DesktopHaptics();
-        GameSession session = GameSession.Open(options, haptics);
+        GameSession session = GameSession.Open(options, haptics, scenario);
         GameWindow? window;
         try
         {
@@ -82,6 +85,11 @@ internal sealed unsafe class DesktopApp : IDisposable
         session.Log.Info($"Painted {app.renderer.Atlas.Painted} sprites in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms.");
         app.SyncScreen();
         session.World.Boot();
+        if (options.Autoplay)
+        {
+            app.autoplayer = new Simulation.AutoPlayer(session.World);
+        }
+
         GameWindow.Show();
         return app;
     }
@@ -122,6 +130,10 @@ internal sealed unsafe class DesktopApp : IDisposable
         else if (overlay.IsOpen)
         {
             overlay.Update(w, h, presses);
+        }
+        else if (autoplayer is not null)
+        {
+            autoplayer.BeforeFrame();
         }
         else
         {

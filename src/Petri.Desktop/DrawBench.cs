@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
+using Petri.Engine;
 using Raylib_cs;
 
 namespace Petri.Desktop;
@@ -46,10 +48,27 @@ internal static class DrawBench
     {
         int frames = options.FrameLimit(null) ?? DefaultFrames;
         int warmup = Math.Clamp(frames / 5, 10, 120);
-        using DesktopApp? app = DesktopApp.Open(options with { Quiet = true }, error, out int exitCode);
+        using DesktopApp? app = DesktopApp.Open(options with { Quiet = true }, error, out int exitCode, options.Crowded ? Simulation.CrowdedField.Prepare() : null);
         if (app is null)
         {
             return exitCode;
+        }
+
+        World world = app.World;
+        float sweepY = 0f;
+        if (options.Crowded)
+        {
+            // Let the drone ring form, then fill the field and put one finger on the virus and one sweeping.
+            for (int i = 0; i < 600 && (i < 10 || DroneManager.Active.ActiveDrones.Count < DroneManager.Active.spawnedDrones); i++)
+            {
+                app.Frame();
+            }
+
+            Simulation.CrowdedField.FillTo(world, 3000);
+            Vector3 virus = world.MainCamera!.WorldToScreenPoint(VirusBaseManager.Active.GetActiveVirus().Position);
+            sweepY = world.Screen.Height * 0.62f;
+            world.Input.QueuePointerDown(1, new Vector2(virus.X, virus.Y));
+            world.Input.QueuePointerDown(0, new Vector2(10f, sweepY));
         }
 
         Raylib.SetTargetFPS(0);
@@ -64,6 +83,15 @@ internal static class DrawBench
         double toMs = 1000.0 / Stopwatch.Frequency;
         for (int i = 0; i < warmup + frames && !Raylib.WindowShouldClose(); i++)
         {
+            if (options.Crowded)
+            {
+                Simulation.CrowdedField.Sweep(world, i, sweepY);
+                if (i % 60 == 0)
+                {
+                    Simulation.CrowdedField.FillTo(world, 3000);
+                }
+            }
+
             app.Frame();
             if (i == warmup - 1)
             {
@@ -85,6 +113,9 @@ internal static class DrawBench
         }
 
         var inv = CultureInfo.InvariantCulture;
+        output.WriteLine(options.Crowded
+            ? string.Create(inv, $"Crowded field: {Simulation.CrowdedField.CountBacteria(world)} bacteria, {DroneManager.Active.ActiveDrones.Count} drones, a sweeping and an attacking finger; {1000.0 / FrameStats.Mean(total):0} frames per second")
+            : string.Create(inv, $"HUD over the play field; {1000.0 / FrameStats.Mean(total):0} frames per second"));
         output.WriteLine(string.Create(inv, $"Draw benchmark: {total.Count} frames at {app.Window.Width}x{app.Window.Height} after {warmup} warm-up frames, MSAA {(app.Window.Msaa ? "on" : "off")}, frame rate uncapped."));
         output.WriteLine(Row("update+draw", total));
         output.WriteLine(Row("update", update));

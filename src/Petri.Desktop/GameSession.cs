@@ -34,7 +34,8 @@ internal sealed class GameSession : IDisposable
     public ILog Log => log;
 
     /// <summary>Opens everything a run needs. Content problems throw <see cref="ContentException"/> before anything is written.</summary>
-    public static GameSession Open(LaunchOptions options, IHaptics? haptics = null)
+    /// <param name="scenario">Scenes and a store prepared elsewhere (the crowded benchmark field) instead of the saved game.</param>
+    public static GameSession Open(LaunchOptions options, IHaptics? haptics = null, (SceneRegistry Scenes, IPreferenceStore Store)? scenario = null)
     {
         // Content first: a bad file must stop the start before the save file is even opened.
         GameContent content = ContentLoader.LoadDefault();
@@ -59,7 +60,7 @@ internal sealed class GameSession : IDisposable
         }
 
         string saveFile = Petri.Engine.DataFolder.SaveFilePath(folder);
-        IPreferenceStore store = SqlitePreferenceStore.Open(saveFile, log);
+        IPreferenceStore store = scenario?.Store ?? SqlitePreferenceStore.Open(saveFile, log);
 
         Dictionary<string, string> values = Services.SettingsFile.Read(folder, log);
         var settings = new GameSettings
@@ -81,7 +82,7 @@ internal sealed class GameSession : IDisposable
             Attribution = new Services.LocalAttribution(log),
             Settings = settings,
         };
-        var world = new World(services, GameScenes.Create(content));
+        var world = new World(services, scenario?.Scenes ?? GameScenes.Create(content));
         world.Screen.Width = options.Width;
         world.Screen.Height = options.Height;
         log.Info($"Petri starting; saved progress in {saveFile}" + (settings.DeveloperMode ? " (developer mode)" : ""));

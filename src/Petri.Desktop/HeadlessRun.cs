@@ -11,8 +11,10 @@ internal static class HeadlessRun
         float dt = 1f / options.Fps;
         int frames = options.Frames ?? (int)MathF.Ceiling((options.Seconds ?? 5f) * options.Fps);
         session.World.Boot();
+        var player = options.Autoplay ? new Simulation.AutoPlayer(session.World) : null;
         for (int i = 0; i < frames; i++)
         {
+            player?.BeforeFrame();
             session.World.Step(dt);
         }
 

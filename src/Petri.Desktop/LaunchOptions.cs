@@ -29,6 +29,12 @@ internal sealed record LaunchOptions
     /// <summary>Measure the frame cost of the interface over the play field in the window, then exit.</summary>
     public bool BenchDraw { get; init; }
 
+    /// <summary>The automatic player plays instead of the mouse (for demonstrations, screenshots and long runs).</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>With <see cref="BenchDraw"/>: measure the crowded field (bases, drones, thousands of bacteria) instead.</summary>
+    public bool Crowded { get; init; }
+
     /// <summary>
     /// Frames a limited run lasts: <see cref="Frames"/>, else <see cref="Seconds"/> worth at <see cref="Fps"/>, else
     /// <paramref name="fallbackSeconds"/> worth; null when the run has no limit.

@@ -21,6 +21,8 @@ public static class Program
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window to PATH after --frames/--seconds worth of frames (default 2 s), then exit.", HelpName = "PATH" };
         var size = new Option<string?>("--size") { Description = "Window size in pixels (default 540x960).", HelpName = "WxH" };
         var fps = new Option<int?>("--fps") { Description = "Frames per second the window aims for, and the headless frame rate (default 60)." };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let the automatic player play (sweeps, attacks, buys, claims) instead of the mouse." };
+        var crowded = new Option<bool>("--crowded") { Description = "With --bench-draw: measure the crowded field (10 bases, 32 drones, about 3,000 bacteria)." };
         var benchDraw = new Option<bool>("--bench-draw") { Description = "Time update and drawing of the interface over the play field in the window (default 600 frames), print the figures, exit." };
 
         seconds.Validators.Add(r =>
@@ -63,10 +65,15 @@ public static class Program
 
         var root = new RootCommand("Petri: an idle clicker about sweeping up bacteria and clearing viruses.")
         {
-            headless, window, seconds, frames, dataDir, seed, dev, quiet, screenshot, size, fps, benchDraw,
+            headless, window, seconds, frames, dataDir, seed, dev, quiet, screenshot, size, fps, benchDraw, autoplay, crowded,
         };
         root.Validators.Add(r =>
         {
+            if (r.GetValue(crowded) && !r.GetValue(benchDraw))
+            {
+                r.AddError("--crowded goes with --bench-draw.");
+            }
+
             if (!r.GetValue(headless))
             {
                 return;
@@ -112,6 +119,8 @@ public static class Program
                 Height = height,
                 Fps = parse.GetValue(fps) ?? 60,
                 BenchDraw = parse.GetValue(benchDraw),
+                Autoplay = parse.GetValue(autoplay),
+                Crowded = parse.GetValue(crowded),
             };
             return Launch(options, output, error);
         });

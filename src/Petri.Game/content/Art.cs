@@ -10,8 +10,8 @@ public static class Art
     /// <summary>Colour variants of the virus bodies (the number after the look's dash).</summary>
     private static readonly Color[] VirusTints =
     [
-        new(1.00f, 0.35f, 0.45f), new(0.75f, 0.45f, 1.00f), new(1.00f, 0.62f, 0.25f),
-        new(0.30f, 0.95f, 0.75f), new(1.00f, 0.40f, 0.85f), new(0.55f, 0.85f, 1.00f),
+        new(1.00f, 0.30f, 0.40f), new(0.70f, 0.38f, 1.00f), new(1.00f, 0.58f, 0.18f),
+        new(0.22f, 0.95f, 0.68f), new(1.00f, 0.32f, 0.80f), new(0.30f, 0.72f, 1.00f),
     ];
 
     public static ObjectTemplate Virus(string look)

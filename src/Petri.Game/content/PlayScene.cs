@@ -119,11 +119,14 @@ public static class PlayScene
     /// <summary>The base panel beside the base: level, price and the level-up button.</summary>
     private static BaseUI BasePanel(World world, SceneObject baseRoot)
     {
-        SceneObject canvas = WorldCanvas(world, baseRoot, "Base Panel", new Vector3(0f, -1.7f, -0.5f));
+        // Above the base, in the gap below the next slot's circles: below it, the purchase panels would cover it.
+        SceneObject canvas = WorldCanvas(world, baseRoot, "Base Panel", new Vector3(0f, 1.42f, -0.5f));
         BaseUI ui = canvas.Add<BaseUI>();
-        UiImage background = UiFactory.Panel(world, canvas, "Background", Vector2.Zero, new Vector2(760f, 150f), Palette.Glass, blocksPointer: true);
-        background.CornerRadius = 40f;
-        ui.backgroundImage = background;
+        // The state colour tints the rim and the label; the glass inside stays dark so the label reads on it.
+        UiImage rim = UiFactory.Panel(world, canvas, "Background", Vector2.Zero, new Vector2(770f, 160f), Palette.Glass, blocksPointer: true);
+        rim.CornerRadius = 44f;
+        ui.backgroundImage = rim;
+        UiFactory.Panel(world, canvas, "Glass", Vector2.Zero, new Vector2(746f, 136f), new Color(0.04f, 0.06f, 0.11f, 0.94f), blocksPointer: false).CornerRadius = 36f;
         ui.collectingText = UiFactory.Text(world, canvas, "Collecting", new Vector2(-250f, 30f), new Vector2(260f, 50f), "COLLECTING", 34f, Palette.TextLight, bold: true);
         TextAnimator dots = ui.collectingText.Owner.Add<TextAnimator>();
         dots.animatedText = ui.collectingText;
@@ -131,6 +134,7 @@ public static class PlayScene
         ui.levelText = UiFactory.Text(world, canvas, "Level", new Vector2(-250f, -28f), new Vector2(260f, 60f), "lv. 1", 48f, Palette.TextLight, bold: true);
         UiButton button = UiFactory.Button(world, canvas, "Level Up", new Vector2(150f, 0f), new Vector2(420f, 120f), "", Palette.Claim, onClick: null);
         button.Click += ui.UpgradeBase;
+        button.Owner.Get<UiImage>()!.Color = Color.White; // the state sprite carries the colour
         ui.levelUpButton = button;
         ui.costText = UiFactory.Text(world, button.Owner, "Price", Vector2.Zero, new Vector2(400f, 100f), "", 52f, Palette.TextLight, bold: true);
         ui.validSprites = [Sprite.Named("button-green"), Sprite.Named("button-grey")];
