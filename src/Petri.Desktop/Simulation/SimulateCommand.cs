@@ -74,6 +74,14 @@ internal static class SimulateCommand
         sb.AppendLine();
         sb.AppendLine(Summary(r));
         sb.AppendLine();
+        sb.AppendLine("## Against the targets");
+        sb.AppendLine();
+        foreach (string line in Targets(r))
+        {
+            sb.AppendLine("- " + line);
+        }
+
+        sb.AppendLine();
         if (plotPath is not null)
         {
             string rel = Path.GetRelativePath(Path.GetDirectoryName(Path.GetFullPath(reportPath))!, Path.GetFullPath(plotPath)).Replace('\\', '/');
@@ -83,6 +91,26 @@ internal static class SimulateCommand
 
         sb.Append(table);
         return sb.ToString();
+    }
+
+    /// <summary>The run measured against what an active player should meet.</summary>
+    internal static IEnumerable<string> Targets(BalanceReport r)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        KillRecord? first = r.Kills.FirstOrDefault();
+        yield return first is null
+            ? "First virus within about a minute: not cleared at all."
+            : string.Create(inv, $"First virus within about a minute: {BalanceRun.Clock(first.GameSeconds)}.");
+        KillRecord? tenth = r.Kills.Count >= 10 ? r.Kills[9] : null;
+        yield return tenth is null
+            ? string.Create(inv, $"Ten viruses within about an hour: only {r.Kills.Count} in {r.Minutes:0} minutes.")
+            : string.Create(inv, $"Ten viruses within about an hour: the tenth at {BalanceRun.Clock(tenth.GameSeconds)}.");
+        var gaps = r.Kills.Select((k, i) => k.GameSeconds - (i == 0 ? 0 : r.Kills[i - 1].GameSeconds)).ToList();
+        var easier = Enumerable.Range(2, Math.Max(0, gaps.Count - 2)).Where(i => gaps[i] <= gaps[i - 1]).Select(i => i + 1).ToList();
+        yield return easier.Count == 0
+            ? "Every unlock after the second takes longer than the one before."
+            : "Unlocks that came no slower than the one before: virus " + string.Join(", ", easier) + ".";
+        yield return string.Create(inv, $"No stretch longer than about five minutes without a purchase: the longest was {BalanceRun.Clock(r.LongestWaitWithoutPurchase)}.");
     }
 
     private static string Relative(string path) => Path.GetRelativePath(Environment.CurrentDirectory, Path.GetFullPath(path)).Replace('\\', '/');
