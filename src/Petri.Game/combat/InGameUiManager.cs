@@ -10,7 +10,34 @@ public sealed class InGameUiManager : SceneComponent
 
     protected override void OnStart() => UnlockScrollBar();
 
-    protected override void OnFrame() => SetIndex();
+    protected override void OnFrame()
+    {
+        StepWithWheelAndKeys();
+        SetIndex();
+    }
+
+    /// <summary>
+    /// On a desktop the mouse wheel and the up and down arrow keys do what the scroll controls do, once they show.
+    /// </summary>
+    private void StepWithWheelAndKeys()
+    {
+        if (!scrollBarRoot.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        InputState input = World.Input;
+        if (input.Wheel > 0f || input.GetKeyDown(Key.Up))
+        {
+            CameraCollector.Active.SetCameraTarget(true);
+            SendHaptic();
+        }
+        else if (input.Wheel < 0f || input.GetKeyDown(Key.Down))
+        {
+            CameraCollector.Active.SetCameraTarget(false);
+            SendHaptic();
+        }
+    }
 
     public void UnlockScrollBar()
     {

@@ -70,6 +70,31 @@ public sealed class CameraAndTouchTests : IDisposable
     }
 
     [Fact]
+    public void The_wheel_and_the_arrow_keys_step_the_view_once_the_scroll_bar_shows()
+    {
+        host.Step();
+        host.PressKey(Key.Down);
+        host.World.Input.QueueWheel(1f);
+        host.Step();
+        Assert.Equal(0, Cam.scrollIndex); // the first virus still stands: no scroll bar, nothing moves
+
+        host.Dispose();
+        host = Field.Boot(store: Field.ClearedStore(3));
+        host.Step();
+        host.PressKey(Key.Down);
+        host.Step();
+        Assert.Equal(2, Cam.scrollIndex);
+        host.World.Input.QueueWheel(-1f);
+        host.Step();
+        Assert.Equal(1, Cam.scrollIndex);
+        host.World.Input.QueueWheel(2f);
+        host.Step();
+        host.PressKey(Key.Up);
+        host.Step();
+        Assert.Equal(3, Cam.scrollIndex);
+    }
+
+    [Fact]
     public void At_virus_index_0_the_camera_stays_at_the_view_of_slot_0_whatever_the_controls_do()
     {
         Cam.SetCameraTarget(true);
