@@ -43,7 +43,7 @@ internal sealed unsafe class DebugOverlay
     }
 
     /// <summary>Handles the mouse and Escape while open; a press and release on the same button runs its action.</summary>
-    public void Update(int width, int height, KeyPresses presses)
+    public void Update(int width, int height, KeyPresses presses, InputSampler sampler)
     {
         if (!IsOpen)
         {
@@ -58,12 +58,12 @@ internal sealed unsafe class DebugOverlay
 
         Vector2 mouse = Raylib.GetMousePosition();
         int count = console.Actions.Count;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        if (sampler.AnyPress)
         {
-            pressed = HitTest(mouse, count, width, height);
+            pressed = HitTest(sampler.Transitions.First(t => t.Down).Position, count, width, height);
         }
 
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        if (sampler.AnyRelease)
         {
             int hit = HitTest(mouse, count, width, height);
             if (hit >= 0 && hit == pressed)

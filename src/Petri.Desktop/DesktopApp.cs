@@ -20,6 +20,8 @@ internal sealed unsafe class DesktopApp : IDisposable
     private Simulation.AutoPlayer? autoplayer;
     private readonly DebugOverlay overlay;
     private readonly KeyPresses presses = new();
+    private readonly InputSampler sampler;
+    private long lastFrameStart;
     private bool disposed;
 
     private DesktopApp(GameSession session, GameWindow window, DesktopHaptics haptics)
@@ -30,6 +32,7 @@ internal sealed unsafe class DesktopApp : IDisposable
         fonts = FontSet.Load(session.Log);
         renderer = new Renderer(session.World, session.Log, fonts);
         input = new InputBridge(session.World);
+        sampler = new InputSampler(presses);
         overlay = new DebugOverlay(session.World.Services.DebugConsole, fonts, session.Log);
     }
 
@@ -90,6 +93,8 @@ internal sealed unsafe class DesktopApp : IDisposable
             app.autoplayer = new Simulation.AutoPlayer(session.World);
         }
 
+        app.TargetFps = options.Fps;
+
         GameWindow.Show();
         return app;
     }
@@ -103,8 +108,10 @@ internal sealed unsafe class DesktopApp : IDisposable
         long t0 = Stopwatch.GetTimestamp();
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         World world = session.World;
-        float dt = Raylib.GetFrameTime();
-        presses.Poll();
+
+        // Frame time from our own clock: the pacing below happens outside what the window library measures.
+        float dt = lastFrameStart == 0 ? 1f / Math.Max(1, TargetFps) : (float)Stopwatch.GetElapsedTime(lastFrameStart, t0).TotalSeconds;
+        lastFrameStart = t0;
 
         if (presses.Contains(KeyboardKey.F11))
         {
@@ -129,7 +136,7 @@ internal sealed unsafe class DesktopApp : IDisposable
         }
         else if (overlay.IsOpen)
         {
-            overlay.Update(w, h, presses);
+            overlay.Update(w, h, presses, sampler);
         }
         else if (autoplayer is not null)
         {
@@ -137,7 +144,7 @@ internal sealed unsafe class DesktopApp : IDisposable
         }
         else
         {
-            input.Pump(h, presses);
+            input.Pump(h, presses, sampler);
         }
 
         world.Step(dt);
@@ -155,6 +162,9 @@ internal sealed unsafe class DesktopApp : IDisposable
 
         long submitted = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        sampler.Clear();
+        sampler.Sample(InputBridge.WatchedKeys);
+        WaitForNextFrame(t0);
         long t2 = Stopwatch.GetTimestamp();
         long b2 = GC.GetAllocatedBytesForCurrentThread();
         UpdateTicks = t1 - t0;
@@ -163,6 +173,35 @@ internal sealed unsafe class DesktopApp : IDisposable
         UpdateBytes = b1 - b0;
         DrawBytes = b2 - b1;
         return saved;
+    }
+
+    /// <summary>Frames per second the loop aims for; 0 runs uncapped.</summary>
+    public int TargetFps { get; set; } = 60;
+
+    /// <summary>
+    /// Waits out the rest of the frame's share of time, polling the window's events about every millisecond so that a
+    /// short click between two frames is not lost (the window library itself would only poll once, at the swap).
+    /// </summary>
+    private void WaitForNextFrame(long frameStart)
+    {
+        if (TargetFps <= 0)
+        {
+            return;
+        }
+
+        double budget = 1.0 / TargetFps;
+        while (true)
+        {
+            double left = budget - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+            if (left <= 0.0005)
+            {
+                break;
+            }
+
+            Thread.Sleep(left > 0.0015 ? 1 : 0);
+            Raylib.PollInputEvents();
+            sampler.Sample(InputBridge.WatchedKeys);
+        }
     }
 
     /// <summary>Commits the session first (progress matters most), then lets go of the graphics and sound.</summary>

@@ -72,6 +72,7 @@ internal static class DrawBench
         }
 
         Raylib.SetTargetFPS(0);
+        app.TargetFps = 0;
         var total = new List<double>(frames);
         var update = new List<double>(frames);
         var draw = new List<double>(frames);

@@ -61,7 +61,8 @@ internal sealed class GameWindow : IDisposable
 
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
-        Raylib.SetTargetFPS(options.Fps);
+        // The loop paces itself (and polls input while it waits); the window library's own limiter would sleep blind.
+        Raylib.SetTargetFPS(0);
         return new GameWindow(probe.Msaa);
     }
 

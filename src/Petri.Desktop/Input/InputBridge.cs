@@ -6,51 +6,58 @@ namespace Petri.Desktop;
 
 /// <summary>
 /// Hands the window's mouse and keyboard to the world each frame: the left button is finger 0 (positions flipped to
-/// the engine's bottom-left origin), the keys the game asks about, and the wheel. The window library keeps only the
-/// button's state between two polls of the system's events, so a click whose press and release both fall between
-/// two frames never reaches it; everything it does report arrives in order.
+/// the engine's bottom-left origin), the keys the game asks about, and the wheel, from what the
+/// <see cref="InputSampler"/> collected since the last frame, in order.
 /// </summary>
 internal sealed class InputBridge
 {
     private static readonly (KeyboardKey From, Key To)[] KeyMap = BuildKeyMap();
 
     private readonly World world;
-    private MouseFinger mouse;
+    private bool fingerDown;
     private Vector2 lastPosition;
 
     public InputBridge(World world) => this.world = world;
 
     /// <summary>Whether finger 0 is down as far as the game knows.</summary>
-    public bool FingerDown => mouse.IsDown;
+    public bool FingerDown => fingerDown;
 
-    /// <summary>Queues this frame's events. The window's height turns its top-left pixels into bottom-left ones.</summary>
-    public void Pump(int screenHeight, KeyPresses presses)
+    /// <summary>The keys whose releases the sampler watches.</summary>
+    public static ReadOnlySpan<KeyboardKey> WatchedKeys => WatchedKeyList;
+
+    private static readonly KeyboardKey[] WatchedKeyList = KeyMap.Select(m => m.From).ToArray();
+
+    /// <summary>
+    /// Queues this frame's events from what the sampler collected since the last frame, in order. The window's height
+    /// turns its top-left pixels into bottom-left ones.
+    /// </summary>
+    public void Pump(int screenHeight, KeyPresses presses, InputSampler sampler)
     {
         InputState input = world.Input;
+        IReadOnlyList<(bool Down, Vector2 Position)> events = sampler.Transitions;
+        for (int i = 0; i < events.Count; i++)
+        {
+            (bool isDown, Vector2 at) = events[i];
+            var flipped = new Vector2(at.X, screenHeight - at.Y);
+            if (isDown && !fingerDown)
+            {
+                input.QueuePointerDown(0, flipped);
+                fingerDown = true;
+            }
+            else if (!isDown && fingerDown)
+            {
+                input.QueuePointerUp(0, flipped);
+                fingerDown = false;
+            }
+
+            lastPosition = flipped;
+        }
+
         Vector2 p = Raylib.GetMousePosition();
         var pos = new Vector2(p.X, screenHeight - p.Y);
-
-        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
-        MouseFingerEvents e = mouse.Next(pressed, released, held);
-        if (e.UpFirst)
-        {
-            input.QueuePointerUp(0, pos);
-        }
-
-        if (e.Down)
-        {
-            input.QueuePointerDown(0, pos);
-        }
-        else if (mouse.IsDown && pos != lastPosition)
+        if (fingerDown && pos != lastPosition)
         {
             input.QueuePointerMove(0, pos);
-        }
-
-        if (e.Up && !e.UpFirst)
-        {
-            input.QueuePointerUp(0, pos);
         }
 
         lastPosition = pos;
@@ -65,26 +72,25 @@ internal sealed class InputBridge
             }
 
             // A tap that was over before the frame comes as a press with the key already up.
-            if (Raylib.IsKeyReleased(from) || (down && !Raylib.IsKeyDown(from)))
+            if (sampler.WasReleased(from) || (down && !Raylib.IsKeyDown(from)))
             {
                 input.QueueKeyUp(to);
             }
         }
 
-        float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0f)
+        if (sampler.Wheel != 0f)
         {
-            input.QueueWheel(wheel);
+            input.QueueWheel(sampler.Wheel);
         }
     }
 
     /// <summary>Ends a held touch (the debug console opened over it), so the game never sees a finger stuck down.</summary>
     public void ReleaseFinger()
     {
-        if (mouse.IsDown)
+        if (fingerDown)
         {
             world.Input.QueuePointerUp(0, lastPosition);
-            mouse.Reset();
+            fingerDown = false;
         }
     }
 

@@ -11,10 +11,16 @@ internal sealed class KeyPresses
     private readonly int[] keys = new int[32];
     private int count;
 
-    /// <summary>Empties the window's queue into this frame's list; once per frame.</summary>
+    /// <summary>Empties the window's queue into this frame's list (and starts the list afresh).</summary>
     public void Poll()
     {
         count = 0;
+        Collect();
+    }
+
+    /// <summary>Adds what the window's queue holds now to this frame's list; call after every poll of the events.</summary>
+    public void Collect()
+    {
         int k;
         while ((k = Raylib.GetKeyPressed()) != 0)
         {
@@ -24,6 +30,8 @@ internal sealed class KeyPresses
             }
         }
     }
+
+    public void Clear() => count = 0;
 
     public bool Contains(KeyboardKey key)
     {

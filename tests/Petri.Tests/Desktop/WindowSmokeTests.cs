@@ -1,3 +1,4 @@
+using Petri.Engine;
 using Petri.Tests.Persistence;
 using Xunit.Abstractions;
 
@@ -122,6 +123,38 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         string gameLog = File.ReadAllText(folder.File("petri.log"));
         Assert.Contains("Debug console: Update Balance Text", gameLog);
         Assert.DoesNotContain("[ERR]", gameLog);
+    }
+
+    [Fact]
+    public async Task A_short_click_that_begins_and_ends_between_two_frames_still_reaches_the_game()
+    {
+        using VirtualDisplay display = VirtualDisplay.Acquire(720, 1280);
+        string? xdotool = Tools.Find("xdotool");
+        if (display.Name is null || xdotool is null)
+        {
+            output.WriteLine("NOT RUN: " + (display.Problem ?? "xdotool is not installed (Debian package: xdotool)") + ".");
+            return;
+        }
+
+        using var folder = new TempFolder();
+        var env = new Dictionary<string, string> { ["DISPLAY"] = display.Name };
+
+        // At 5 frames a second a 30 ms click falls between two frames. It lands on the haptics switch (top right),
+        // which stores its setting: the save file then says whether the click arrived.
+        Task<(int Code, string Output)> click = Task.Run(() => Tools.Run(xdotool,
+            ["search", "--sync", "--onlyvisible", "--name", "^Petri$", "sleep", "1.5",
+             "mousemove", "--window", "%1", "500", "60", "sleep", "0.5", "mousedown", "1", "sleep", "0.03", "mouseup", "1"],
+            env, TimeSpan.FromSeconds(30)));
+        (int code, string log) = Tools.Run("dotnet",
+            [GameDll, "--fps", "5", "--seconds", "5", "--data-dir", folder.Path, "--seed", "1", "--size", $"{Width}x{Height}"],
+            env, TimeSpan.FromSeconds(120));
+        (int clickCode, string clickOutput) = await click;
+        output.WriteLine(log);
+
+        Assert.True(clickCode == 0, "xdotool failed: " + clickOutput);
+        Assert.Equal(0, code);
+        using var store = SqlitePreferenceStore.Open(folder.SaveFile, new MemoryLog());
+        Assert.Equal(0, store.GetInt(UIManager.HAPTICS_KEY, -1));
     }
 
     [Fact]
