@@ -33,6 +33,11 @@ internal sealed class GameSession : IDisposable
 
     public ILog Log => log;
 
+    /// <summary>Whether progress reaches the save file (false when the data folder or the file cannot be written).</summary>
+    public bool Saving => IsSaving(Store);
+
+    private static bool IsSaving(IPreferenceStore store) => store is not SqlitePreferenceStore sqlite || sqlite.SavingEnabled;
+
     /// <summary>Opens everything a run needs. Content problems throw <see cref="ContentException"/> before anything is written.</summary>
     /// <param name="scenario">Scenes and a store prepared elsewhere (the crowded benchmark field) instead of the saved game.</param>
     public static GameSession Open(LaunchOptions options, IHaptics? haptics = null, (SceneRegistry Scenes, IPreferenceStore Store)? scenario = null)
@@ -85,7 +90,7 @@ internal sealed class GameSession : IDisposable
         var world = new World(services, scenario?.Scenes ?? GameScenes.Create(content));
         world.Screen.Width = options.Width;
         world.Screen.Height = options.Height;
-        log.Info($"Petri starting; saved progress in {saveFile}" + (settings.DeveloperMode ? " (developer mode)" : ""));
+        log.Info((IsSaving(store) ? $"Petri starting; saved progress in {saveFile}" : "Petri starting without saving") + (settings.DeveloperMode ? " (developer mode)" : ""));
         return new GameSession(log, folder, saveFile, store, world, content);
     }
 
@@ -105,7 +110,7 @@ internal sealed class GameSession : IDisposable
         finally
         {
             Store.Dispose();
-            log.Info("Progress saved; goodbye.");
+            log.Info(Saving ? "Progress saved; goodbye." : "Progress was NOT saved (saving was off this session); goodbye.");
             log.Dispose();
         }
     }

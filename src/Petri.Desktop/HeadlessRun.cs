@@ -24,6 +24,12 @@ internal static class HeadlessRun
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Ran {frames} frames ({frames * dt:0.##} s of game time)."));
         output.WriteLine($"Balance: {currency.PlayerBalance.ToString("F2")}  Level: {game.currentPlayerLevel}  Current virus: {viruses.CurrentVirusIndex() + 1} of {viruses.VirusDatabase.Count}");
+        if (!session.Saving)
+        {
+            output.WriteLine($"Progress was NOT saved: {session.SaveFile} cannot be written (see the log above).");
+            return 5;
+        }
+
         output.WriteLine($"Saved {session.Store.Keys.Count} keys to {session.SaveFile}");
         return 0;
     }
