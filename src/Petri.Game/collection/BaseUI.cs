@@ -17,7 +17,6 @@ public sealed class BaseUI : SceneComponent
     public UiText collectingText = null!;
     public Sprite?[] validSprites = [null, null];
     public UiImage backgroundImage = null!;
-    private float t;
     private Vector3 startScale = Vector3.One;
     private Vector3 startPos;
     public float rescaleFactor = 1.2f;
@@ -112,43 +111,12 @@ public sealed class BaseUI : SceneComponent
     private IEnumerator BumpOnUpgrade()
     {
         Log.Info("Scaling");
-        t = 0f;
-        Vector3 targetScale = startScale * rescaleFactor;
-        Owner.LocalScale = startScale;
-        MathU.Vector3EasingFunction f = rescaleFunction ??= MathU.GetVector3EasingFunction(easing)!;
-        while (true)
-        {
-            if (t >= duration)
-            {
-                Owner.LocalScale = startScale;
-                yield break;
-            }
-
-            Owner.LocalScale = t < duration * 0.5f ? f(startScale, targetScale, t / duration) : f(targetScale, startScale, t / duration);
-            t += Clock.SmoothDeltaTime;
-            yield return null;
-        }
+        return PanelMotion.Bump(Owner, startScale, rescaleFactor, duration, rescaleFunction ??= MathU.GetVector3EasingFunction(easing)!, Clock);
     }
 
     private IEnumerator ShakeOnNoMoney(float shakeDuration, float magnitude)
     {
         Log.Info("Shaking");
-        float elapsed = 0f;
-        Owner.LocalPosition = startPos;
-        while (true)
-        {
-            if (elapsed >= shakeDuration)
-            {
-                Owner.LocalPosition = startPos;
-                yield break;
-            }
-
-            float u = World.Random.Range(-1f, 1f);
-            float v = World.Random.Range(-1f, 1f);
-            Owner.LocalPosition = startPos + new Vector3(u * magnitude, v * magnitude, 0f);
-            magnitude = MathU.Lerp(magnitude, 0f, elapsed / shakeDuration);
-            elapsed += Clock.SmoothDeltaTime;
-            yield return null;
-        }
+        return PanelMotion.Shake(Owner, startPos, shakeDuration, magnitude, World.Random, Clock);
     }
 }

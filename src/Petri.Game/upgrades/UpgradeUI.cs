@@ -22,7 +22,6 @@ public sealed class UpgradeUI : SceneComponent
     public UiText costText = null!;
     public UiText titleText = null!;
     public UiButton levelUpButton = null!;
-    private float t;
     private Vector3 startScale = Vector3.One;
     private Vector3 startPos;
     public float rescaleFactor = 1.15f;
@@ -125,38 +124,7 @@ public sealed class UpgradeUI : SceneComponent
     }
 
     /// <summary>Out towards rest × factor and back over the duration; the progress runs over the whole bump in both halves.</summary>
-    private IEnumerator BumpOnUpgrade()
-    {
-        t = 0f;
-        Vector3 targetScale = startScale * rescaleFactor;
-        Owner.LocalScale = startScale;
-        while (t < duration)
-        {
-            Owner.LocalScale = t < duration * 0.5f
-                ? rescaleFunction!(startScale, targetScale, t / duration)
-                : rescaleFunction!(targetScale, startScale, t / duration);
-            t += Clock.SmoothDeltaTime;
-            yield return null;
-        }
+    private IEnumerator BumpOnUpgrade() => PanelMotion.Bump(Owner, startScale, rescaleFactor, duration, rescaleFunction!, Clock);
 
-        Owner.LocalScale = startScale;
-    }
-
-    /// <summary>Random offsets around the rest position that die down over the duration, then back to rest.</summary>
-    private IEnumerator ShakeOnNoMoney(float duration, float magnitude)
-    {
-        float elapsed = 0f;
-        Owner.LocalPosition = startPos;
-        while (elapsed < duration)
-        {
-            float u = World.Random.Range(-1f, 1f);
-            float v = World.Random.Range(-1f, 1f);
-            Owner.LocalPosition = startPos + new Vector3(u * magnitude, v * magnitude, 0f);
-            magnitude = MathU.Lerp(magnitude, 0f, elapsed / duration);
-            elapsed += Clock.SmoothDeltaTime;
-            yield return null;
-        }
-
-        Owner.LocalPosition = startPos;
-    }
+    private IEnumerator ShakeOnNoMoney(float shakeDuration, float magnitude) => PanelMotion.Shake(Owner, startPos, shakeDuration, magnitude, World.Random, Clock);
 }
