@@ -95,7 +95,9 @@ public sealed class ObjectPool
         PoolRecord rec = o.PoolRecord ?? throw new InvalidOperationException($"'{o.Name}' did not come from the pool.");
         if (!rec.InUse)
         {
-            throw new InvalidOperationException($"'{o.Name}' was returned to the pool twice.");
+            throw new InvalidOperationException(o.IsAlive
+                ? $"'{o.Name}' was returned to the pool twice."
+                : $"'{o.Name}' was destroyed (its scene was unloaded) and cannot go back to the pool.");
         }
 
         Notify(o, spawned: false);

@@ -40,7 +40,14 @@ public sealed class LevelGeneratorManager : SceneComponent
         started = true;
         Run(SpawnBacteriaInLenght());
 
-        Camera cam = World.MainCamera ?? throw new InvalidOperationException("The bacteria need a main camera to find the screen edges.");
+        Camera? cam = World.MainCamera;
+        if (cam is null)
+        {
+            // The edges of the field come from the camera; without one the waves still run from x = 0.
+            Log.Error("The bacteria generator found no main camera: the screen edges are unknown and the first fill is skipped.");
+            return;
+        }
+
         Vector3 corner = cam.ScreenToWorldPoint(new Vector3(World.Screen.Width, World.Screen.Height, 0f));
         screenBounds = new Vector2(corner.X, corner.Y);
 
