@@ -56,17 +56,10 @@ public partial class IncrementalEquation
 
     public float GetFloatValue(float level) => (float)GetValue(level);
 
-    private float GrowAboveRange(float steps)
-    {
-        float vy = valueRange.Y;
-        return equationType switch
-        {
-            IncrementalType.PreviousMultiplyByX => vy * MathF.Pow(xValue, steps),
-            IncrementalType.PreviousPowerOfX => IncrementalMath.PowerSteps(vy, xValue, steps),
-            IncrementalType.PreviousPlusX => vy + steps * xValue,
-            _ => throw new InvalidOperationException("EquationType not found! " + equationType),
-        };
-    }
+    private float GrowAboveRange(float steps) =>
+        IncrementalMath.TryGrow((int)equationType, valueRange.Y, xValue, steps, out float value)
+            ? value
+            : throw new InvalidOperationException("EquationType not found! " + equationType);
 
     private KeyframeCurve ResolveCurve()
     {

@@ -59,17 +59,10 @@ public class IncrementalEquation<T>
         return (T)Convert.ChangeType(value, typeof(T), CultureInfo.InvariantCulture);
     }
 
-    private float GrowAboveRange(float steps)
-    {
-        float vy = valueRange.Y;
-        return equationType switch
-        {
-            IncrementalType.PreviousMultiplyByX => vy * MathF.Pow(xValue, steps),
-            IncrementalType.PreviousPowerOfX => IncrementalMath.PowerSteps(vy, xValue, steps),
-            IncrementalType.PreviousPlusX => vy + steps * xValue,
-            _ => throw new InvalidOperationException("EquationType not found! " + equationType),
-        };
-    }
+    private float GrowAboveRange(float steps) =>
+        IncrementalMath.TryGrow((int)equationType, valueRange.Y, xValue, steps, out float value)
+            ? value
+            : throw new InvalidOperationException("EquationType not found! " + equationType);
 
     private KeyframeCurve ResolveCurve()
     {

@@ -14,6 +14,29 @@ internal static class IncrementalMath
     }
 
     /// <summary>
+    /// Growth above the level range by rule number (0: plus x, 1: power of x, 2: times x; both equation kinds number
+    /// their rules alike). False for a number that is no rule; the caller reports it with its own type's name.
+    /// </summary>
+    internal static bool TryGrow(int rule, float vy, float x, float steps, out float value)
+    {
+        switch (rule)
+        {
+            case 0:
+                value = vy + steps * x;
+                return true;
+            case 1:
+                value = PowerSteps(vy, x, steps);
+                return true;
+            case 2:
+                value = vy * MathF.Pow(x, steps);
+                return true;
+            default:
+                value = 0f;
+                return false;
+        }
+    }
+
+    /// <summary>
     /// Raises <paramref name="start"/> to the power <paramref name="x"/> once per whole step, then
     /// interpolates linearly towards the next step for the fractional part.
     /// </summary>
