@@ -43,7 +43,7 @@ internal sealed class GameSession : IDisposable
     public static GameSession Open(LaunchOptions options, IHaptics? haptics = null, (SceneRegistry Scenes, IPreferenceStore Store)? scenario = null)
     {
         // Content first: a bad file must stop the start before the save file is even opened.
-        GameContent content = ContentLoader.LoadDefault();
+        GameContent content = ContentLoader.LoadDefault(SpriteArt.Knows);
 
         string folder = Petri.Engine.DataFolder.Resolve(options.DataDir);
         string? logFile = null;
