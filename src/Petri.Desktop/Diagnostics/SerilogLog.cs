@@ -85,17 +85,15 @@ internal sealed class SerilogLog : ILog, IDisposable
             LogEventLevel consoleLevel = detail == ConsoleDetail.Verbose ? LogEventLevel.Information : LogEventLevel.Warning;
             bool announce = detail != ConsoleDetail.Quiet;
             var config = new LoggerConfiguration().MinimumLevel.Information();
-            config = Serilog.Configuration.LoggerSinkConfiguration.Wrap(
-                config.WriteTo,
+            config = config.WriteTo.Sink(Serilog.Configuration.LoggerSinkConfiguration.Wrap(
                 sink => new GuardedSink(sink, "the console", e => e.Level >= consoleLevel || (announce && e.Properties.ContainsKey(AnnounceProperty))),
-                wt => wt.Console(outputTemplate: "[{Level:u3}] {Message:lj}{NewLine}", standardErrorFromLevel: LogEventLevel.Verbose));
+                wt => wt.Console(outputTemplate: "[{Level:u3}] {Message:lj}{NewLine}", standardErrorFromLevel: LogEventLevel.Verbose)));
             if (withFile && logFile is not null)
             {
-                config = Serilog.Configuration.LoggerSinkConfiguration.Wrap(
-                    config.WriteTo,
-                    sink => new GuardedSink(sink, $"the log file {logFile}", _ => true),
+                config = config.WriteTo.Sink(Serilog.Configuration.LoggerSinkConfiguration.Wrap(
+                    sink => new GuardedSink(sink, $"the log file {logFile}", _ => true, () => LogFile = null),
                     wt => wt.File(logFile, outputTemplate: "{Timestamp:yyyy-MM-dd HH:mm:ss.fff} [{Level:u3}] {Message:lj}{NewLine}",
-                        fileSizeLimitBytes: 4 * 1024 * 1024, rollOnFileSizeLimit: true, retainedFileCountLimit: 3));
+                        fileSizeLimitBytes: 4 * 1024 * 1024, rollOnFileSizeLimit: true, retainedFileCountLimit: 3)));
                 LogFile = logFile;
             }
 
@@ -114,7 +112,7 @@ internal sealed class SerilogLog : ILog, IDisposable
     /// Passes the events it accepts to one sink; the first time that sink throws, it is disposed (failures ignored)
     /// and dropped for the rest of the run, with one console line saying so.
     /// </summary>
-    private sealed class GuardedSink(ILogEventSink inner, string what, Func<LogEvent, bool> accept) : ILogEventSink, IDisposable
+    private sealed class GuardedSink(ILogEventSink inner, string what, Func<LogEvent, bool> accept, Action? dropped = null) : ILogEventSink, IDisposable
     {
         private readonly object gate = new();
         private ILogEventSink? sink = inner;
@@ -186,6 +184,7 @@ internal sealed class SerilogLog : ILog, IDisposable
                 // Already failing: whatever it says now changes nothing.
             }
 
+            dropped?.Invoke();
             TellConsole($"[WRN] Logging to {what} failed ({ex.Message}); it is off for the rest of this run.");
         }
     }

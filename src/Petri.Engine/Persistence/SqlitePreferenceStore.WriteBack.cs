@@ -47,10 +47,19 @@ public sealed partial class SqlitePreferenceStore
     private readonly BackupPolicy? backups;
     private long lastBackup;
     private bool backupFailing;
+
+    // Set once the writer has backed up the save as it was found; a commit from the owner thread waits for it, so
+    // that the start backup never holds this run's changes.
+    private readonly ManualResetEventSlim startBackupDone = new(true);
     private WriteBackStats stats;
 
     private void StartWriter()
     {
+        if (backups is not null)
+        {
+            startBackupDone.Reset();
+        }
+
         writer = new Thread(WriterLoop)
         {
             // A store that is never disposed must not keep the process alive.
@@ -92,6 +101,8 @@ public sealed partial class SqlitePreferenceStore
 
                 lastBackup = Environment.TickCount64;
             }
+
+            startBackupDone.Set();
         }
 
         while (true)

@@ -202,6 +202,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
         saveLock?.Dispose();
         saveLock = null;
         stopSignal.Dispose();
+        startBackupDone.Dispose();
         DrainLog();
     }
 
@@ -261,6 +262,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
             HandOver();
         }
 
+        startBackupDone.Wait();
         lock (connectionLock)
         {
             WriteBackLocked();
