@@ -39,6 +39,9 @@ public sealed partial class SqlitePreferenceStore
     private SqliteParameter? floatParameter;
     private volatile bool failing;
     private volatile string? lastFailure;
+
+    // The window's line while writes fail, made once per new error rather than once per frame.
+    private volatile string? failingProblem;
     private long failingSince;
     private long lastFailureReminder;
     private bool rebuildPending;
@@ -223,6 +226,11 @@ public sealed partial class SqlitePreferenceStore
             // Any failure here must leave the game running; the connection is rebuilt at the next attempt.
             CloseConnection();
             stats = stats with { Failures = stats.Failures + 1 };
+            if (lastFailure != e.Message)
+            {
+                failingProblem = "saving is failing (" + e.Message + "); retrying";
+            }
+
             lastFailure = e.Message;
             long now = Environment.TickCount64;
             if (!failing)

@@ -76,7 +76,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
 
     public SaveState State => !SavingEnabled ? SaveState.Off : failing ? SaveState.Failing : SaveState.Saving;
 
-    public string? Problem => !SavingEnabled ? problem : failing ? "saving is failing (" + (LastFailure ?? "unknown error") + "); retrying" : null;
+    public string? Problem => !SavingEnabled ? problem : failing ? failingProblem : null;
 
     public string? Notice => notice;
 
