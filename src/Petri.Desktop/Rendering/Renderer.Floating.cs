@@ -5,8 +5,8 @@ using Color = Petri.Engine.Color;
 namespace Petri.Desktop;
 
 /// <summary>
-/// The floating numbers: each rises and fades over its life, pops a little when it grows, and is drawn with a dark
-/// outline so it reads over any background. The UTF-8 of each slot is kept until its text version changes.
+/// The floating numbers: each rises and fades over its life, pops a little when it grows, and is drawn over a dark
+/// shadow so it reads over any background. The UTF-8 of each slot is kept until its text version changes.
 /// </summary>
 internal sealed unsafe partial class Renderer
 {
@@ -84,10 +84,9 @@ internal sealed unsafe partial class Renderer
             float o = MathF.Max(1.5f, size * 0.06f);
             fixed (byte* p = utf8)
             {
-                fonts.Draw(true, p, topLeft + new Vector2(-o, 0f), size, outline);
-                fonts.Draw(true, p, topLeft + new Vector2(o, 0f), size, outline);
-                fonts.Draw(true, p, topLeft + new Vector2(0f, -o), size, outline);
-                fonts.Draw(true, p, topLeft + new Vector2(0f, o * 1.6f), size, outline);
+                // Two dark copies, down-left and down-right, read as an outline at a third of the cost of four.
+                fonts.Draw(true, p, topLeft + new Vector2(-o, o), size, outline);
+                fonts.Draw(true, p, topLeft + new Vector2(o, o * 1.4f), size, outline);
                 fonts.Draw(true, p, topLeft, size, Paint.Of(n.Kind == FloatingNumberKind.Damage ? FloatDamage : FloatIncome, alpha));
             }
         }

@@ -9,13 +9,13 @@ using Petri.Engine;
 public sealed class FloatingNumbers : SceneComponent
 {
     /// <summary>Numbers alive at once at most.</summary>
-    public const int Capacity = 64;
+    public const int Capacity = 48;
 
     /// <summary>Seconds a number lives: it rises and fades over them.</summary>
     public const float Lifetime = 1.1f;
 
     /// <summary>Within this age, amounts at the same place join one number instead of stacking new ones.</summary>
-    public const float MergeWindow = 0.25f;
+    public const float MergeWindow = 0.35f;
 
     private const int Stride = NumberText.MaxLength + 2;
     private const float MergeWorldDistance = 0.9f;
