@@ -71,8 +71,15 @@ internal sealed unsafe partial class Renderer
             float alpha = t < 0.6f ? 1f : MathF.Max(0f, 1f - (t - 0.6f) / 0.4f);
             float pop = 1f + 0.3f * MathF.Max(0f, 1f - (n.Age - n.BumpAge) / 0.15f);
             float size = (n.Kind == FloatingNumberKind.Damage ? FloatDamageSize : FloatIncomeSize) * k * pop;
-            float rise = FloatRise * k * (1f - (1f - t) * (1f - t) * (1f - t));
+            // Numbers at the counter start under it and have less room to climb than those in the field.
+            float rise = (onScreen ? FloatRise * 0.6f : FloatRise) * k * (1f - (1f - t) * (1f - t) * (1f - t));
             Vector2 at = onScreen ? new Vector2(n.Anchor.X, height - n.Anchor.Y) : ToWindow(n.Anchor);
+            if (!onScreen)
+            {
+                // Numbers that follow each other at one spot (hits on a virus) step sideways by slot, so they do not
+                // print over each other.
+                at.X += (i % 3 - 1) * 0.4f * pixelsPerUnit;
+            }
             float w = floatWidth[i] * size / FontSet.RasterSize;
             var topLeft = new Vector2(at.X - w * 0.5f, at.Y - rise - size * 0.5f);
             if (OffScreen(topLeft + new Vector2(w * 0.5f, size * 0.5f), w + size))

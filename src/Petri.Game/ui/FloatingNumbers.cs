@@ -35,7 +35,7 @@ public sealed class FloatingNumbers : SceneComponent
     public SceneObject? counter;
 
     /// <summary>Offset from the counter's centre in reference pixels (scaled with the interface).</summary>
-    public Vector2 counterOffset = new(170f, -20f);
+    public Vector2 counterOffset = new(205f, -100f);
 
     public int AliveCount => alive;
 
