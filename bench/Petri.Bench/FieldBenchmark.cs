@@ -67,6 +67,8 @@ public static class FieldBenchmark
         var bytes = new long[frames];
         var spawned = new bool[frames];
         int bacteriaMin = int.MaxValue;
+        int floatingMax = 0;
+        long floatingSum = 0;
         var sw = new Stopwatch();
         for (int i = 0; i < frames; i++)
         {
@@ -79,6 +81,9 @@ public static class FieldBenchmark
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
             times[i] = sw.Elapsed.TotalMilliseconds;
             spawned[i] = world.Pool.SpawnCount != spawnsBefore;
+            int floating = FloatingNumbers.In(world)?.AliveCount ?? 0;
+            floatingMax = Math.Max(floatingMax, floating);
+            floatingSum += floating;
             if (showAllocations && !spawned[i] && bytes[i] > 0)
             {
                 Console.WriteLine($"  frame {i} spawned nothing but allocated {bytes[i]} B (game time {world.Clock.Time:0.000} s)");
@@ -96,6 +101,7 @@ public static class FieldBenchmark
         Console.WriteLine($"crowded field: {frames} frames at 1/60 s ({frames * dt:0.#} s of game time), {CrowdedField.CountBacteria(world)} bacteria alive at the end (lowest {bacteriaMin}), {DroneManager.Active.ActiveDrones.Count} drones, {BaseCount()} bases");
         Console.WriteLine($"  frame cost: median {Percentile(ordered, 0.5):0.000} ms, p99 {Percentile(ordered, 0.99):0.000} ms, max {ordered[^1]:0.000} ms, mean {times.Average():0.000} ms");
         Console.WriteLine($"  allocated: {bytes.Sum() / (double)frames:0} B/frame overall; {(quietFrames == 0 ? 0 : quietBytes / (double)quietFrames):0.0} B/frame in the {quietFrames} frames that spawned nothing");
+        Console.WriteLine($"  floating numbers alive: mean {floatingSum / (double)frames:0.0}, most {floatingMax} of {FloatingNumbers.Capacity}; income {PlayerCurrencyManager.Active.Income.PerSecond(world.Clock.Time)}/s");
         Console.WriteLine($"  shots launched: {world.Pool.SpawnCount} spawns in total; balance {PlayerCurrencyManager.Active.PlayerBalance}");
         return 0;
     }
