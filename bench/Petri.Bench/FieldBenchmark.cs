@@ -76,6 +76,8 @@ public static class FieldBenchmark
         var bytes = new long[frames];
         var spawned = new bool[frames];
         int bacteriaMin = int.MaxValue;
+        int floatingMax = 0;
+        long floatingSum = 0;
         var sw = new Stopwatch();
         for (int i = 0; i < frames; i++)
         {
@@ -88,6 +90,9 @@ public static class FieldBenchmark
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
             times[i] = sw.Elapsed.TotalMilliseconds;
             spawned[i] = world.Pool.SpawnCount != spawnsBefore;
+            int floating = FloatingNumbers.In(world)?.AliveCount ?? 0;
+            floatingMax = Math.Max(floatingMax, floating);
+            floatingSum += floating;
             if (i % 60 == 0)
             {
                 bacteriaMin = Math.Min(bacteriaMin, CrowdedField.CountBacteria(world));
@@ -105,6 +110,7 @@ public static class FieldBenchmark
         Console.WriteLine($"  warm-up: {warm} frames ({warm * dt:0.00} s of game time), {warmMs:0} ms of frame time, median {Median(times[..warm]):0.000} ms");
         Console.WriteLine($"  steady state: {steady.Length} frames, median {Percentile(steady, 0.5):0.000} ms, p99 {Percentile(steady, 0.99):0.000} ms, max {steady[^1]:0.000} ms, mean {steady.Average():0.000} ms");
         Console.WriteLine($"  allocated in the steady state: {quietBytes:0.0} B/frame in the {quiet.Length} frames that spawned nothing, {bytes[warm..].Sum() / (double)(frames - warm):0} B/frame overall");
+        Console.WriteLine($"  floating numbers alive: mean {floatingSum / (double)frames:0.0}, most {floatingMax} of {FloatingNumbers.Capacity}; income {PlayerCurrencyManager.Active.Income.PerSecond(world.Clock.Time)}/s");
         Console.WriteLine($"  shots launched: {world.Pool.SpawnCount} spawns in total; balance {PlayerCurrencyManager.Active.PlayerBalance}");
         if (args.Contains("--per-second"))
         {

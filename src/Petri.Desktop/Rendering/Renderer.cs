@@ -61,6 +61,7 @@ internal sealed partial class Renderer : IDisposable
             DrawTrailsAndBeams();
             DrawBursts();
             DrawCanvases(worldSpace: true);
+            DrawFloatingNumbers(onScreen: false);
         }
         else
         {
@@ -68,6 +69,7 @@ internal sealed partial class Renderer : IDisposable
         }
 
         DrawCanvases(worldSpace: false);
+        DrawFloatingNumbers(onScreen: true);
         DrawSaveNotice();
         texts.EndFrame();
         counter.EndFrame();

@@ -23,6 +23,7 @@ internal sealed unsafe class DesktopApp : IDisposable
     private readonly InputSampler sampler;
     private long lastFrameStart;
     private bool firstFrameShown;
+    private bool followFrameRateSetting;
     private bool disposed;
 
     private DesktopApp(GameSession session, GameWindow window, DesktopHaptics haptics, FontFiles fontFiles)
@@ -120,6 +121,10 @@ internal sealed unsafe class DesktopApp : IDisposable
         }
 
         app.TargetFps = options.Fps;
+        haptics.FollowVolume(session.World.Services.Preferences);
+
+        // An open-ended run follows the player's frame-rate cap; a measured or limited run keeps its --fps.
+        app.followFrameRateSetting = options.FrameLimit(null) is null && !options.BenchDraw;
 
         GameWindow.Show();
         return app;
@@ -134,6 +139,10 @@ internal sealed unsafe class DesktopApp : IDisposable
         long t0 = Stopwatch.GetTimestamp();
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         World world = session.World;
+        if (followFrameRateSetting)
+        {
+            TargetFps = world.Services.Preferences.FrameRateCap;
+        }
 
         // Frame time from our own clock: the pacing below happens outside what the window library measures.
         float dt = lastFrameStart == 0 ? 1f / Math.Max(1, TargetFps) : (float)Stopwatch.GetElapsedTime(lastFrameStart, t0).TotalSeconds;
