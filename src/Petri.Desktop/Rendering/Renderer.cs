@@ -68,6 +68,7 @@ internal sealed partial class Renderer : IDisposable
         }
 
         DrawCanvases(worldSpace: false);
+        DrawSaveNotice();
         texts.EndFrame();
     }
 
