@@ -54,18 +54,6 @@ internal sealed partial class Renderer
         fonts.Draw(bold, utf8, topLeft, size, tint);
     }
 
-    private void BeginClip(int x, int y, int w, int h)
-    {
-        counter.Flush();
-        Raylib.BeginScissorMode(x, y, w, h);
-    }
-
-    private void EndClip()
-    {
-        counter.Flush();
-        Raylib.EndScissorMode();
-    }
-
     /// <summary>Starts hand-made triangles on the plain white texture (end with <see cref="EndTriangles"/>).</summary>
     private void BeginTriangles(int vertexCount)
     {
