@@ -9,18 +9,3 @@ internal readonly record struct DisplayProbeResult(string? Problem, bool Msaa, D
 {
     public void Dispose() => Connection?.Dispose();
 }
-
-/// <summary>An open X display connection of the probe, closed once.</summary>
-internal sealed class DisplayConnection(IntPtr display) : IDisposable
-{
-    private IntPtr display = display;
-
-    public void Dispose()
-    {
-        IntPtr d = Interlocked.Exchange(ref display, IntPtr.Zero);
-        if (d != IntPtr.Zero)
-        {
-            DisplayProbe.Close(d);
-        }
-    }
-}

@@ -5,19 +5,6 @@ using Raylib_cs;
 
 namespace Petri.Desktop;
 
-/// <summary>Whether the player can see the window and is using it.</summary>
-internal enum WindowPresence
-{
-    /// <summary>Focused (or on a bare display that has no focus at all): drawn at the full frame rate.</summary>
-    Front,
-
-    /// <summary>Visible but another window has the focus: drawn at a low rate.</summary>
-    Background,
-
-    /// <summary>Minimised: not drawn.</summary>
-    Minimised,
-}
-
 /// <summary>
 /// The native window: portrait, resizable, titled "Petri", kept running while unfocused or minimised. Asks for 4×
 /// multisampling where the display offers it. Every poll of the system's events goes through it, so that a close

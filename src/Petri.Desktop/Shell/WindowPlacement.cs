@@ -3,9 +3,6 @@ using Petri.Engine;
 
 namespace Petri.Desktop;
 
-/// <summary>A rectangle of the desktop in screen pixels (a monitor, or the window's client area).</summary>
-internal readonly record struct ScreenRect(int X, int Y, int Width, int Height);
-
 /// <summary>
 /// Where the window was when the game last closed: the client area's position and size while windowed, and whether it
 /// was fullscreen (the windowed place is kept then too, so F11 returns to it). Kept as <c>window.json</c> beside the
@@ -139,6 +136,3 @@ internal sealed record WindowPlacement(int X, int Y, int Width, int Height, bool
     public override string ToString() =>
         string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Width}x{Height} at {X},{Y}{(Fullscreen ? " (fullscreen)" : "")}");
 }
-
-/// <summary>The size, the spot (null: where the window library puts it) and the fullscreen state a window starts with.</summary>
-internal readonly record struct WindowStart(int Width, int Height, (int X, int Y)? Position, bool Fullscreen);
