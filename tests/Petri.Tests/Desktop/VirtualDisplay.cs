@@ -87,60 +87,62 @@ public sealed class VirtualDisplay : IDisposable
         return display;
     }
 
+    /// <summary>
+    /// Starts Xvfb on a display number it picks itself (-displayfd): it takes the first free one atomically and says
+    /// which on its standard output once it accepts connections, so servers started at the same moment by parallel
+    /// tests never end up sharing a number.
+    /// </summary>
     private static VirtualDisplay StartServer(string xvfb, int width, int height, string[] serverArguments)
     {
-
-        for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
+        var start = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }.Concat(serverArguments))
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                continue;
-            }
-
-            var start = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (string a in new[] { $":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }.Concat(serverArguments))
-            {
-                start.ArgumentList.Add(a);
-            }
-
-            var output = new List<string>();
-            Process p = new() { StartInfo = start };
-            DataReceivedEventHandler keep = (_, e) =>
-            {
-                if (e.Data is not null)
-                {
-                    lock (output)
-                    {
-                        output.Add(e.Data);
-                    }
-                }
-            };
-            p.ErrorDataReceived += keep;
-            p.OutputDataReceived += keep;
-            p.Start();
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited)
-            {
-                if (File.Exists($"/tmp/.X11-unix/X{n}"))
-                {
-                    string how = $"Xvfb on :{n}" + (serverArguments.Length > 0 ? " " + string.Join(' ', serverArguments) : "");
-                    return new VirtualDisplay($":{n}", null, p, how, output);
-                }
-
-                Thread.Sleep(50);
-            }
-
-            if (!p.HasExited)
-            {
-                p.Kill();
-            }
-
-            p.Dispose();
+            start.ArgumentList.Add(a);
         }
 
-        return new VirtualDisplay(null, "Xvfb is installed but no server could be started", null, "none");
+        var output = new List<string>();
+        var number = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Process p = new() { StartInfo = start };
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (!string.IsNullOrWhiteSpace(e.Data))
+            {
+                number.TrySetResult(e.Data.Trim());
+            }
+        };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+            {
+                lock (output)
+                {
+                    output.Add(e.Data);
+                }
+            }
+        };
+        p.Start();
+        p.BeginErrorReadLine();
+        p.BeginOutputReadLine();
+        if (number.Task.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(number.Task.Result, out int n))
+        {
+            string how = $"Xvfb on :{n}" + (serverArguments.Length > 0 ? " " + string.Join(' ', serverArguments) : "");
+            return new VirtualDisplay($":{n}", null, p, how, output);
+        }
+
+        if (!p.HasExited)
+        {
+            p.Kill();
+        }
+
+        p.WaitForExit(5000);
+        p.Dispose();
+        string said;
+        lock (output)
+        {
+            said = string.Join(" / ", output.TakeLast(3));
+        }
+
+        return new VirtualDisplay(null, "Xvfb is installed but no server could be started" + (said.Length > 0 ? ": " + said : ""), null, "none");
     }
 
     private void StartWindowManager(string openbox)
