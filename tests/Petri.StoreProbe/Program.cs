@@ -12,14 +12,17 @@ public static class Program
 {
     public const string KeyPrefix = "PROBE_";
 
-    /// <summary><c>Petri.StoreProbe &lt;file&gt; &lt;keys&gt; &lt;pause ms&gt; &lt;write-back ms&gt;</c></summary>
+    /// <summary><c>Petri.StoreProbe &lt;file&gt; &lt;keys&gt; &lt;pause ms&gt; &lt;write-back ms&gt; [backup ms]</c></summary>
     public static int Main(string[] args)
     {
-        if (args.Length != 4)
+        if (args.Length is not (4 or 5))
         {
-            Console.Error.WriteLine("usage: Petri.StoreProbe <file> <keys> <pause ms> <write-back ms>");
+            Console.Error.WriteLine("usage: Petri.StoreProbe <file> <keys> <pause ms> <write-back ms> [backup ms]");
             return 2;
         }
+
+        // With a backup interval the probe also takes rotating backups, as the game does, so kills land during them too.
+        BackupPolicy? backups = args.Length == 5 ? new BackupPolicy(TimeSpan.FromMilliseconds(int.Parse(args[4], CultureInfo.InvariantCulture)), 3) : null;
 
         string file = args[0];
         int keyCount = int.Parse(args[1], CultureInfo.InvariantCulture);
@@ -32,7 +35,12 @@ public static class Program
             keys[k] = KeyName(k);
         }
 
-        using SqlitePreferenceStore store = SqlitePreferenceStore.Open(file, new ConsoleLog(), writeBack);
+        using SqlitePreferenceStore store = SqlitePreferenceStore.Open(file, new ConsoleLog(), writeBack, backups);
+        if (store.State != SaveState.Saving)
+        {
+            Console.Error.WriteLine("not saving: " + store.Problem);
+        }
+
 
         // Carry on from the last saved value, so that progress across runs only ever grows.
         int value = store.GetInt(keys[0], 0) + 1;

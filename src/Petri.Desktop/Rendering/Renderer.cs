@@ -70,6 +70,7 @@ internal sealed partial class Renderer : IDisposable
 
         DrawCanvases(worldSpace: false);
         DrawFloatingNumbers(onScreen: true);
+        DrawSaveNotice();
         texts.EndFrame();
     }
 

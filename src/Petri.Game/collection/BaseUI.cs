@@ -111,15 +111,21 @@ public sealed class BaseUI : SceneComponent
         }
     }
 
+    /// <summary>The log line of a bought level's bump: the plain word, labelled so that a reader of the log knows whose it is.</summary>
+    public const string ScalingLine = "Base panel: Scaling (a level was bought)";
+
+    /// <summary>The log line of the shake when the player cannot pay.</summary>
+    public const string ShakingLine = "Base panel: Shaking (not enough coins)";
+
     private IEnumerator BumpOnUpgrade()
     {
-        Log.Info("Scaling");
+        Log.Info(ScalingLine);
         return PanelMotion.Bump(Owner, startScale, rescaleFactor, duration, rescaleFunction ??= MathU.GetVector3EasingFunction(easing)!, Clock);
     }
 
     private IEnumerator ShakeOnNoMoney(float shakeDuration, float magnitude)
     {
-        Log.Info("Shaking");
+        Log.Info(ShakingLine);
         return PanelMotion.Shake(Owner, startPos, shakeDuration, magnitude, World.Random, Clock);
     }
 }

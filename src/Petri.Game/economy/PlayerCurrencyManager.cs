@@ -62,7 +62,7 @@ public sealed class PlayerCurrencyManager : SceneComponent
 
     public void Save() => PPFS.SetAlphabeticNotation(PLAYER_BALANCE, playerBalance);
 
-    public void Load() => playerBalance = PPFS.GetAlphabeticNotation(PLAYER_BALANCE, 0);
+    public void Load() => playerBalance = SavedRange.Amount(PLAYER_BALANCE, PPFS.GetAlphabeticNotation(PLAYER_BALANCE, 0));
 
     public void Clear()
     {

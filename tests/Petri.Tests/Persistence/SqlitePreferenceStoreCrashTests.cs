@@ -16,6 +16,7 @@ public sealed class SqlitePreferenceStoreCrashTests : IDisposable
     private const int Kills = 25;
     private const int PauseMs = 5;
     private const int WriteBackMs = 20;
+    private const int BackupMs = 150;
 
     // Everything the probe had handed over this long before the kill must be on disk.
     private static readonly TimeSpan MaxLoss = TimeSpan.FromSeconds(0.5);
@@ -56,6 +57,11 @@ public sealed class SqlitePreferenceStoreCrashTests : IDisposable
         }
 
         Assert.DoesNotContain(Directory.GetFiles(folder.Path), f => f.Contains(".damaged-", StringComparison.Ordinal));
+
+        // Kills land during backups too: every backup left behind is whole, and a torn one is never left under a backup's name.
+        IReadOnlyList<SaveBackup> backups = SaveBackups.List(folder.SaveFile);
+        Assert.NotEmpty(backups);
+        Assert.All(backups, b => Assert.True(SqlitePreferenceStore.ReadFile(b.Path, out string? problem) is not null, $"{b.Path}: {problem}"));
     }
 
     /// <summary>Opens the file the way the game does; every key must hold the same value. Returns it (0 when no key is saved).</summary>
@@ -101,6 +107,7 @@ public sealed class SqlitePreferenceStoreCrashTests : IDisposable
         start.ArgumentList.Add(KeyCount.ToString(CultureInfo.InvariantCulture));
         start.ArgumentList.Add(PauseMs.ToString(CultureInfo.InvariantCulture));
         start.ArgumentList.Add(WriteBackMs.ToString(CultureInfo.InvariantCulture));
+        start.ArgumentList.Add(BackupMs.ToString(CultureInfo.InvariantCulture));
 
         var printed = new List<(int Value, long At)>();
         var errors = new List<string>();
@@ -172,7 +179,7 @@ public sealed class SqlitePreferenceStoreCrashTests : IDisposable
     /// The dotnet host that runs the tests: usually the test host's own process; under other runners the path the
     /// SDK exports, then DOTNET_ROOT, then whatever "dotnet" is on the PATH.
     /// </summary>
-    private static string DotnetHost()
+    internal static string DotnetHost()
     {
         string executable = OperatingSystem.IsWindows() ? "dotnet.exe" : "dotnet";
         string? process = Environment.ProcessPath;
