@@ -87,6 +87,7 @@ internal sealed class GameSession : IDisposable
             Attribution = new Services.LocalAttribution(log),
             Settings = settings,
             Preferences = folderProblem is null ? PreferencesFile.Open(folder, log) : new PlayerPreferences(),
+            SaveTransfer = store is SqlitePreferenceStore sqlite && scenario is null ? new StoreSaveTransfer(sqlite, folder) : null,
         };
         var world = new World(services, scenario?.Scenes ?? GameScenes.Create(content));
         world.Screen.Width = options.Width;

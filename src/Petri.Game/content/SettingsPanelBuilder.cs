@@ -43,7 +43,15 @@ public static class SettingsPanelBuilder
         settings.notationText = Choice(world, c, "Numbers", 10f, settings.ToggleNotation);
         settings.frameRateText = Choice(world, c, "Frame rate", -120f, settings.NextFrameRate);
 
-        settings.statusText = UiFactory.Text(world, c, "Status", new Vector2(0f, -390f), new Vector2(820f, 110f), "", 32f, Palette.TextDim);
+        if (world.Services.SaveTransfer is ISaveTransfer transfer)
+        {
+            UiFactory.Button(world, c, "Export", new Vector2(-200f, -255f), new Vector2(360f, 96f), "Export save", Palette.AccentDeep, 40f, settings.ExportSave);
+            UiFactory.Button(world, c, "Import", new Vector2(200f, -255f), new Vector2(360f, 96f), "Import save", Palette.AccentDeep, 40f, settings.ImportSave);
+            UiFactory.Text(world, c, "Import Hint", new Vector2(0f, -330f), new Vector2(820f, 50f),
+                "Import reads " + Path.GetFileName(transfer.ImportFile) + " from the data folder", 30f, Palette.TextDim);
+        }
+
+        settings.statusText = UiFactory.Text(world, c, "Status", new Vector2(0f, -405f), new Vector2(820f, 100f), "", 28f, Palette.TextLight);
         UiFactory.Button(world, c, "Reset", new Vector2(0f, -520f), new Vector2(560f, 100f), "Reset all progress", Danger, 42f, settings.AskReset);
 
         // The confirmation covers the card, so that only its two answers can be pressed.

@@ -139,10 +139,47 @@ public sealed class SettingsPanel : SceneComponent
         GameManager.Active.ClearData();
     }
 
+    /// <summary>Writes a copy of the save into the data folder and says where.</summary>
+    public void ExportSave()
+    {
+        ISaveTransfer? transfer = World.Services.SaveTransfer;
+        if (transfer is null)
+        {
+            Report("This game keeps no save file to export.");
+            return;
+        }
+
+        string? path = transfer.Export(World.SystemClock.UtcNow, out string? problem);
+        Report(path is null ? $"The save could not be exported ({problem})." : "Exported the save to " + path);
+    }
+
+    /// <summary>
+    /// Takes up the save placed in the data folder as the import file, after it was checked whole and the current
+    /// save kept as a backup; a refused file changes nothing.
+    /// </summary>
+    public void ImportSave()
+    {
+        ISaveTransfer? transfer = World.Services.SaveTransfer;
+        if (transfer is null)
+        {
+            Report("This game keeps no save file to import into.");
+            return;
+        }
+
+        bool imported = transfer.Import(out string message);
+        if (imported)
+        {
+            FloatingNumbers.In(World)?.Clear();
+            GameManager.Active.ReloadSaved();
+        }
+
+        Report(message);
+    }
+
     /// <summary>Shows a line of feedback on the panel (and in the log).</summary>
     public void Report(string message)
     {
-        Log.Info(message);
+        Log.Info("Settings: " + message);
         if (statusText is not null)
         {
             statusText.Text = message;
