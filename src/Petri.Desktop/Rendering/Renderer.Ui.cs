@@ -13,9 +13,24 @@ internal sealed unsafe partial class Renderer
     private static readonly Color GlyphColor = new(0.92f, 0.97f, 1f);
     private static readonly Color Shadow = new(0f, 0.01f, 0.03f);
 
+    // The scissor rectangle in force (window pixels, top-left origin), if any: clips nest inside it.
+    private Rectangle? clip;
+
+    /// <summary>
+    /// Draws the canvases of one kind in their order. World-space canvases are confined to the world viewport, the
+    /// field between the overlay's bars, so a panel in the field never shows under or between the overlay's panels.
+    /// </summary>
     private void DrawCanvases(bool worldSpace)
     {
-        IReadOnlyList<Canvas> canvases = UiSystem.For(world).Canvases;
+        UiSystem ui = UiSystem.For(world);
+        IReadOnlyList<Canvas> canvases = ui.Canvases;
+        bool clipped = false;
+        if (worldSpace && ui.WorldViewportRect is var (min, max))
+        {
+            BeginClip(new Rectangle(min.X, height - max.Y, max.X - min.X, max.Y - min.Y));
+            clipped = true;
+        }
+
         for (int i = 0; i < canvases.Count; i++)
         {
             Canvas c = canvases[i];
@@ -23,6 +38,42 @@ internal sealed unsafe partial class Renderer
             {
                 DrawUi(c.Owner, 1f, Vector2.Zero, 1f);
             }
+        }
+
+        if (clipped)
+        {
+            EndClip(null);
+        }
+    }
+
+    /// <summary>Clips to the rectangle within the clip in force; returns the clip to restore with <see cref="EndClip"/>.</summary>
+    private Rectangle? BeginClip(Rectangle r)
+    {
+        Rectangle? outer = clip;
+        if (outer is Rectangle o)
+        {
+            float x0 = MathF.Max(r.X, o.X);
+            float y0 = MathF.Max(r.Y, o.Y);
+            float x1 = MathF.Min(r.X + r.Width, o.X + o.Width);
+            float y1 = MathF.Min(r.Y + r.Height, o.Y + o.Height);
+            r = new Rectangle(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+        }
+
+        clip = r;
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        return outer;
+    }
+
+    private void EndClip(Rectangle? outer)
+    {
+        clip = outer;
+        if (outer is Rectangle o)
+        {
+            Raylib.BeginScissorMode((int)MathF.Floor(o.X), (int)MathF.Floor(o.Y), (int)MathF.Ceiling(o.Width), (int)MathF.Ceiling(o.Height));
+        }
+        else
+        {
+            Raylib.EndScissorMode();
         }
     }
 
@@ -141,16 +192,12 @@ internal sealed unsafe partial class Renderer
             default:
                 float side = MathF.Min(r.Width, r.Height);
                 var dest = new Rectangle(r.X + (r.Width - side) * 0.5f, r.Y + (r.Height - side) * 0.5f, side, side);
-                bool clip = fill < 1f;
-                if (clip)
-                {
-                    Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width * fill), (int)MathF.Ceiling(r.Height));
-                }
-
+                bool partial = fill < 1f;
+                Rectangle? outer = partial ? BeginClip(new Rectangle(r.X, r.Y, MathF.Ceiling(r.Width * fill), MathF.Ceiling(r.Height))) : null;
                 Raylib.DrawTexturePro(e.Texture, e.Source, dest, Vector2.Zero, 0f, Paint.Of(c, alpha));
-                if (clip)
+                if (partial)
                 {
-                    Raylib.EndScissorMode();
+                    EndClip(outer);
                 }
 
                 break;
@@ -161,7 +208,7 @@ internal sealed unsafe partial class Renderer
     /// A rounded panel: a soft drop shadow, the fill, a gloss on its upper half and a thin glowing edge. Plain black
     /// dimmers get only the fill. A partial fill (a bar) is clipped from the left.
     /// </summary>
-    private static void DrawPanel(Rectangle r, float radius, Color c, float alpha, bool isButton, bool pressed, float fill, float k)
+    private void DrawPanel(Rectangle r, float radius, Color c, float alpha, bool isButton, bool pressed, float fill, float k)
     {
         float a = c.A * alpha;
         float shortSide = MathF.Min(r.Width, r.Height);
@@ -174,6 +221,7 @@ internal sealed unsafe partial class Renderer
         }
 
         bool bar = fill < 1f;
+        Rectangle? outer = null;
         if (!bar)
         {
             float drop = (isButton ? (pressed ? 2f : 7f) : 6f) * k;
@@ -192,7 +240,7 @@ internal sealed unsafe partial class Renderer
             }
             else
             {
-                Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(filled), (int)MathF.Ceiling(r.Height) + 1);
+                outer = BeginClip(new Rectangle(r.X, r.Y, MathF.Ceiling(filled), MathF.Ceiling(r.Height) + 1));
                 r.Width = minimum;
             }
 
@@ -229,7 +277,7 @@ internal sealed unsafe partial class Renderer
 
         if (bar)
         {
-            Raylib.EndScissorMode();
+            EndClip(outer);
         }
     }
 

@@ -22,8 +22,8 @@ internal sealed unsafe class DesktopApp : IDisposable
     private readonly KeyPresses presses = new();
     private readonly InputSampler sampler;
     private long lastFrameStart;
-    private bool followFrameRateSetting;
     private bool firstFrameShown;
+    private bool followFrameRateSetting;
     private bool disposed;
 
     private DesktopApp(GameSession session, GameWindow window, DesktopHaptics haptics, FontFiles fontFiles)

@@ -9,8 +9,8 @@ public static class HudExtras
 {
     public static void Build(World world, SceneObject managers, SceneObject hudCanvas, UIManager ui)
     {
-        // Left of the balance, level with it.
-        UiText income = UiFactory.Text(world, hudCanvas, "Income Text", new Vector2(132f, 1800f), new Vector2(250f, 80f), "", 42f, Palette.Gold, TextAlign.Right, bold: true);
+        // Left of the balance, level with it, with room for "+123aa/s".
+        UiText income = UiFactory.Text(world, hudCanvas, "Income Text", new Vector2(158f, 1800f), new Vector2(300f, 80f), "", Hud.MinFontSize, Palette.Gold, TextAlign.Right, bold: true);
         hudCanvas.Add<IncomeText>().text = income;
 
         FloatingNumbers numbers = hudCanvas.Add<FloatingNumbers>();

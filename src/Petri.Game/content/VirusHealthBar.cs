@@ -9,7 +9,7 @@ public static class VirusHealthBar
 
     public static void Build(World world, SceneObject healthCanvas, VirusUI ui)
     {
-        UiImage track = UiFactory.Panel(world, healthCanvas, "Health Bar", new Vector2(0f, -78f), new Vector2(440f, 34f), Track, blocksPointer: false);
+        UiImage track = UiFactory.Panel(world, healthCanvas, "Health Bar", new Vector2(0f, 78f), new Vector2(440f, 34f), Track, blocksPointer: false);
         track.CornerRadius = 17f;
         UiImage fill = UiFactory.Panel(world, track.Owner, "Health Fill", Vector2.Zero, new Vector2(428f, 24f), Fill, blocksPointer: false);
         fill.Fill = ImageFill.Horizontal;

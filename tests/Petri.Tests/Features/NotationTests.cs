@@ -36,6 +36,8 @@ public sealed class NotationTests : IDisposable
         Assert.Equal("4.50T", slot.virusUI.costText.Text);
         Assert.Equal("+1.23a/s", world.FindFirst<IncomeText>()!.text.Text);
 
+        // The reward window takes every press while it is open: close it (it pays) before the settings.
+        UIManager.Active.levelUpRewardRoot!.SetActive(false);
         Settings.Open();
         SettingsButton("Numbers").Press();
         Assert.Equal(NumberNotation.Scientific, world.Services.Preferences.Notation);
