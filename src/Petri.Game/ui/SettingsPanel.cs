@@ -5,7 +5,7 @@ using Petri.Engine;
 /// The settings window: sound volume and mute, the haptics switch, how numbers are written, the frame-rate cap, and
 /// the reset of all progress behind a confirmation. Escape opens and closes it. The choices live in the preferences
 /// of the world's services (the host keeps them on disk and applies volume and frame rate); the haptics switch is the
-/// one the HUD always had.
+/// one the HUD always had. It cannot open over a reward window, which holds every key and press while open.
 /// </summary>
 public sealed class SettingsPanel : SceneComponent
 {
@@ -54,18 +54,15 @@ public sealed class SettingsPanel : SceneComponent
         }
     }
 
+    /// <summary>
+    /// Escape opens the window; once it is open it holds the keys, and Escape presses its close cross (or, while the
+    /// reset asks, its Keep).
+    /// </summary>
     protected override void OnFrame()
     {
-        if (World.Input.GetKeyDown(Key.Escape))
+        if (!IsOpen && World.Input.GetKeyDown(Key.Escape))
         {
-            if (IsConfirmingReset)
-            {
-                CancelReset();
-            }
-            else
-            {
-                Toggle();
-            }
+            Open();
         }
     }
 
