@@ -89,7 +89,7 @@ internal sealed unsafe partial class Renderer
                 DrawImage(image, r, k, alpha, button is not null, pressed);
             }
 
-            if (text is not null && text.IsActiveAndEnabled && text.Text.Length > 0)
+            if (text is not null && text.IsActiveAndEnabled && text.Chars.Length > 0)
             {
                 DrawText(text, element, r, k, alpha);
             }

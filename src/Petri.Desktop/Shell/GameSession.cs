@@ -86,6 +86,7 @@ internal sealed class GameSession : IDisposable
             Analytics = analytics,
             Attribution = new Services.LocalAttribution(log),
             Settings = settings,
+            Preferences = folderProblem is null ? PreferencesFile.Open(folder, log) : new PlayerPreferences(),
         };
         var world = new World(services, scenario?.Scenes ?? GameScenes.Create(content));
         world.Screen.Width = options.Width;

@@ -22,6 +22,9 @@ public sealed class Finger
     /// <summary>True from its down event until its up event.</summary>
     public bool IsDown { get; internal set; }
 
+    /// <summary>Game time at its down event (how long it has rested tells a long press).</summary>
+    public double DownTime { get; internal set; }
+
     /// <summary>Whether the finger is over an interface element right now.</summary>
     public bool IsOverGui => world.InterfaceHitTest?.Invoke(ScreenPosition) ?? false;
 

@@ -34,6 +34,9 @@ public sealed class InputState
     /// <summary>The mouse wheel movement of this frame, in notches (positive = away from the user).</summary>
     public float Wheel { get; private set; }
 
+    /// <summary>Where the mouse pointer is, button held or not (for hovering); null when the host has no pointer.</summary>
+    public Vector2? PointerPosition { get; set; }
+
     // ---- what hosts and tests call --------------------------------------------------------
 
     public void QueuePointerDown(int index, Vector2 position) => queue.Add(new PointerEvent(PointerEventKind.Down, index, position));
@@ -88,6 +91,7 @@ public sealed class InputState
                     f.IsDown = true;
                     f.ScreenPosition = e.Position;
                     f.StartScreenPosition = e.Position;
+                    f.DownTime = world.Clock.Time;
                     FingerDown?.Invoke(f);
                     break;
                 case PointerEventKind.Move when f is not null:

@@ -21,6 +21,9 @@ public sealed class EngineServices
 
     /// <summary>Settings of the run (for example the developer mode or the attribution key).</summary>
     public GameSettings Settings { get; init; } = new();
+
+    /// <summary>The player's choices (volume, notation, frame-rate cap); the host may keep them on disk.</summary>
+    public PlayerPreferences Preferences { get; init; } = new();
 }
 
 /// <summary>Options of one run of the game that are not saved progress.</summary>

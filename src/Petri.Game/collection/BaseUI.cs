@@ -28,6 +28,7 @@ public sealed class BaseUI : SceneComponent
     private Action? onBalanceChanged;
     private int shownLevel = int.MinValue;
     private double shownPrice;
+    private NumberNotation shownNotation;
 
     public BaseData? Data => data;
 
@@ -61,11 +62,13 @@ public sealed class BaseUI : SceneComponent
 
         // PERF: the price depends on the level alone, so its text is rebuilt only when the level changes; every
         // balance change only re-tints the panel.
-        if (data.currentLevel != shownLevel)
+        NumberNotation notation = NumberText.NotationOf(World);
+        if (data.currentLevel != shownLevel || notation != shownNotation)
         {
             shownLevel = data.currentLevel;
+            shownNotation = notation;
             shownPrice = data.cost.GetValue(data.currentLevel);
-            costText.Text = "<sprite=0> " + new AlphabeticNotation(shownPrice).ToString("F2");
+            costText.Text = "<sprite=0> " + NumberText.Format(new AlphabeticNotation(shownPrice), notation);
             levelText.Text = "lv. " + data.currentLevel.ToString(CultureInfo.InvariantCulture);
         }
 

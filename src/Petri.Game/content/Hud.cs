@@ -62,6 +62,7 @@ public static class Hud
             () => OfflineManager.Active.GetReward());
 
         UpgradePanels.Build(world, canvasObject, content);
+        HudExtras.Build(world, parent, canvasObject, ui);
         OnboardingHints(world, parent, canvasObject);
         return ui;
     }

@@ -100,6 +100,7 @@ public static class PlayScene
         SceneObject healthCanvas = WorldCanvas(world, container.virusContainerRoot, "Health", new Vector3(0f, -1.35f, -0.5f));
         VirusUI virusUI = healthCanvas.Add<VirusUI>();
         virusUI.costText = UiFactory.Text(world, healthCanvas, "Health Text", Vector2.Zero, new Vector2(600f, 110f), "", 84f, Palette.TextLight, bold: true);
+        VirusHealthBar.Build(world, healthCanvas, virusUI);
         container.virusUI = virusUI;
 
         container.baseUI = BasePanel(world, container.baseContainerRoot);

@@ -87,6 +87,7 @@ public sealed class OfflineManager : SceneComponent
         }
 
         UIManager.Active.ToggleOfflineRewardWindow(reward);
+        UIManager.Active.ShowTimeAway(away);
     }
 
     /// <summary>Pays the offered reward (with the profit bonus). Bound to the claim control of the offline window.</summary>

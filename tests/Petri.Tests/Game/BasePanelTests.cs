@@ -115,6 +115,14 @@ public sealed class BasePanelTests : IDisposable
     }
 
     [Fact]
+    public void A_purchase_without_enough_coins_shakes_the_panel_by_up_to_0_025_and_the_shake_dies_down_over_half_a_second()
+    {
+        Start(GameHost.Constant(100f));
+        Field.SetBalance(99);
+        Field.AssertShakeDiesDown(host, Panel.Owner, Panel.UpgradeBase, 0.025f, 0.5f);
+    }
+
+    [Fact]
     public void A_destroyed_panel_is_not_called_on_later_balance_changes()
     {
         Start(GameHost.Constant(100f));

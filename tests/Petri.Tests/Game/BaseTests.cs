@@ -183,4 +183,40 @@ public sealed class BaseTests : IDisposable
         Assert.True(host.StepUntil(() => b.beingAttracted, 1f));
         Assert.InRange(host.World.Clock.Time - shown, 0.25 - 1e-6, 0.25 + Dt + 1e-6);
     }
+
+    [Fact]
+    public void A_built_base_spins_45_degrees_a_second_the_negative_way_about_its_own_up_axis()
+    {
+        Start();
+        Quaternion before = Base.Owner.LocalRotation;
+        host.Step(60);
+
+        Quaternion turn = Quaternion.Inverse(before) * Base.Owner.LocalRotation;
+        Quaternion expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 4f);
+        Assert.Equal(1f, MathF.Abs(Quaternion.Dot(expected, turn)), 5);
+    }
+
+    public static TheoryData<float, float, bool> BoxEdges => new()
+    {
+        // a point just inside or outside each face of the box (its size and the 0.5 lift of its centre), in units of
+        // the bacterium's reach: the box's half size plus the collider's radius, taken 0.1 short or beyond
+        { 1f, 0f, true }, { 1f, 0f, false }, { -1f, 0f, true }, { -1f, 0f, false },
+        { 0f, 1f, true }, { 0f, 1f, false }, { 0f, -1f, true }, { 0f, -1f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(BoxEdges))]
+    public void The_pull_box_has_the_authored_size_centred_half_a_unit_above_the_base(float sideX, float sideY, bool inside)
+    {
+        Start();
+        Assert.Equal(new Vector3(0f, 0.5f, 0f), Base.center);
+        Vector3 half = Base.extends * 0.5f;
+        BacteriaLogic b = Field.Place(host, Field.Kind(), BasePosition + new Vector3(0f, 20f, 0f));
+        float reach = b.Get<SphereCollider>()!.Radius * b.Owner.LocalScale.X + (inside ? -0.1f : 0.1f);
+        b.Owner.Position = BasePosition + new Vector3(sideX * (half.X + reach), 0.5f + sideY * (half.Y + reach), 0f);
+
+        host.Step();
+
+        Assert.Equal(inside, b.beingAttracted);
+    }
 }

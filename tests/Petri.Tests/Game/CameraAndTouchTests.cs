@@ -183,6 +183,19 @@ public sealed class CameraAndTouchTests : IDisposable
     }
 
     [Fact]
+    public void At_80_fps_the_timer_reaches_the_interval_exactly_on_the_second_frame_and_allows_the_shot()
+    {
+        host.Dispose();
+        host = GameHost.Create(frameTime: 1f / 80f);
+        host.Step(2);
+        GameHost.SetUpgradeValue(UpgradeType.Profit, 0f);
+        ReadyToAttack();
+        host.FingerDown(Screen(Field.VirusPosition(0)));
+
+        Assert.Equal([1, 0, 1, 0, 1, 0, 1, 0], SpendPerFrame(8));
+    }
+
+    [Fact]
     public void Two_attacking_fingers_both_launch_on_the_same_allowed_frame()
     {
         ReadyToAttack();

@@ -244,4 +244,20 @@ public sealed class DroneTests
         Assert.Empty(drones);
         Assert.Equal(0, store.GetInt(DroneManager.ACTIVE_DRONE_INDEX, -1));
     }
+
+    [Fact]
+    public void Further_up_the_column_the_ring_circles_the_current_virus_and_beams_it_for_a_quarter_of_the_value_at_its_height()
+    {
+        using HeadlessHost host = Field.Boot(store: Field.ClearedStore(2, (DroneManager.ACTIVE_DRONE_INDEX, 1)));
+
+        // At the third slot's height the drone's value is 90 × 1/3 = 30 (at the first slot's, 1).
+        Field.SetKinds([0f, 5f, 6f, 8.8918918f, 9f], [10, 20, 30, 40, 1000]);
+        Field.SetHealth(2, 1e6, 1e6);
+        Assert.True(host.StepUntil(() => Field.Virus(2).currentHealth.ToDouble() < 1e6, 4f));
+
+        Assert.Equal(1e6 - 7.5, Field.Virus(2).currentHealth.ToDouble(), 6);
+        Vector3 centre = Field.VirusPosition(2);
+        Field.Near(centre + Offset(0f, Fleet.virusRadius), Fleet.dronePositions[0].Position, 1e-4f);
+        Assert.InRange(Vector3.Distance(Fleet.activeDrones[0].Owner.Position, Fleet.dronePositions[0].Position), 0f, 0.06f);
+    }
 }

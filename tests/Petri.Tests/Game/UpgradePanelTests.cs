@@ -164,6 +164,13 @@ public sealed class UpgradePanelTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_purchase_shakes_the_panel_by_up_to_10_and_the_shake_dies_down_over_half_a_second()
+    {
+        UpgradeUI panel = Panel(UpgradeType.Drone);
+        Field.AssertShakeDiesDown(host, panel.Owner, panel.levelUpButton.Press, 10f, 0.5f);
+    }
+
+    [Fact]
     public void A_destroyed_panel_is_not_called_on_the_next_balance_change()
     {
         UpgradeUI gone = Panel(UpgradeType.SpawnRate);

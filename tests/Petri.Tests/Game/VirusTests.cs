@@ -141,6 +141,7 @@ public sealed class VirusTests : IDisposable
     [Theory]
     [InlineData(0, 0)] // the first kill unlocks the second virus and leaves the view where it is
     [InlineData(1, 1)] // every later unlock moves the view up one slot
+    [InlineData(2, 1)]
     public void A_kill_clears_the_slot_unlocks_the_next_virus_bursts_bacteria_around_it_and_moves_the_drones(int index, int viewMoves)
     {
         if (index > 0)
@@ -161,6 +162,10 @@ public sealed class VirusTests : IDisposable
         Vector3 p = v.Owner.Position;
         int view = CameraCollector.Active.scrollIndex;
 
+        // The burst takes the leading kinds whose band starts at or below the dead virus's height.
+        Field.SetKinds([p.Y - 5f, p.Y, p.Y + 0.01f, p.Y - 10f], [1, 1, 1, 1]);
+        List<BacteriaData> kinds = BacteriaManager.Active.bacteriaDatabase;
+
         v.TakeDamage(Lethal);
 
         Assert.True(Field.Virus(index).isCleared);
@@ -175,6 +180,7 @@ public sealed class VirusTests : IDisposable
         // The burst: exactly 100, around the dead virus, at its depth. Their first drift step has already run.
         List<BacteriaLogic> burst = Field.Bacteria(host.World);
         Assert.Equal(100, burst.Count);
+        Assert.Equal([kinds[0], kinds[1]], burst.Select(b => b.thisData!).Distinct().OrderBy(k => kinds.IndexOf(k)));
         Assert.All(burst, b =>
         {
             Vector3 q = b.Owner.Position;
@@ -254,50 +260,82 @@ public sealed class VirusTests : IDisposable
     }
 
     [Fact]
-    public void A_squash_started_during_another_restarts_from_the_start_scale()
+    public void A_squash_halves_the_virus_by_mid_time_jumps_to_three_quarters_and_grows_back_over_a_quarter_second_and_a_new_one_restarts()
     {
+        const float Dt = 1f / 60f;
+        const float D = 0.25f;
         VirusLogic v = Field.Logic(0);
         Vector3 rest = v.startScale;
 
+        // The squash's steps: t from 0 by the frame time while t ≤ 0.25; the scale stays where the last step left it.
+        var expected = new List<float>();
+        float last = 1f;
+        float t = 0f;
+        for (int k = 0; k < 24; k++)
+        {
+            if (t <= D)
+            {
+                last = t < D / 2f ? 1f - 0.5f * (2f * t / D) : 0.5f + 0.5f * (t / D);
+                t += Dt;
+            }
+
+            expected.Add(last);
+        }
+
+        v.Bump();
+        var seen = new List<float> { v.Owner.LocalScale.X / rest.X };
+        for (int k = 1; k < expected.Count; k++)
+        {
+            host.Step();
+            seen.Add(v.Owner.LocalScale.X / rest.X);
+            Assert.Equal(rest.X / rest.Y, v.Owner.LocalScale.X / v.Owner.LocalScale.Y, 5);
+        }
+
+        Assert.Equal(expected, seen, (a, b) => MathF.Abs(a - b) < 1e-4f);
+
+        // A squash started during another starts again from the start scale; nothing accumulates.
+        v.Bump();
+        host.Step(6);
         v.Bump();
         Field.Near(rest, v.Owner.LocalScale);
         host.Step(6);
-        Vector3 squashed = v.Owner.LocalScale;
-        Assert.True(squashed.X < 0.7f * rest.X, $"scale {squashed} after 0.1 s");
-
-        v.Bump();
-        Field.Near(rest, v.Owner.LocalScale);
-        host.Step(6);
-        Assert.Equal(squashed, v.Owner.LocalScale);
-
-        // Over the second half it grows back toward the start scale; nothing accumulates.
-        host.StepSeconds(0.5f);
-        Assert.InRange(v.Owner.LocalScale.X, 0.95f * rest.X, rest.X + 1e-5f);
+        Assert.Equal(expected[6], v.Owner.LocalScale.X / rest.X, 4);
     }
 
-    public static TheoryData<float[], double[], double, double> DamageCases => new()
+    public static TheoryData<int, float[], double[], double, double> DamageCases => new()
     {
-        // lower band edges, rewards, roster (and shot) damage, drone damage; the first virus (threshold 1.8918918)
-        { [5f, 6f], [10, 10], 1, 1 },                            // nothing qualifies
-        { [0f], [50], 1, 1 },                                     // one: a division by zero, floored at 1
-        { [0f, 0f], [50, 40], 1, 40 },                            // two: roster floored; the drone gets entry 1's reward
-        { [0f, 0f, 0f], [10, 20, 30], 30, 1 },                    // 60 × 1/2; the drone's two entries divide by infinity
-        { [0f, 0f, 0f], [0.4, 0.4, 0.4], 1, 1 },                  // 0.6 is floored at 1
-        { [0f, 0f, 0f, 5f, 0f], [10, 20, 30, 5, 1000], 30, 1 },   // a low band after a high one never counts
-        { [0f, 0f, 0f, 0f], [1, 10, 10, 10], 31 / 1.5, 10 },      // roster 31 × 2/3; drone 30 × 1/3
-        { [1.8918918f, 1.8918918f, 1.8918918f], [10, 20, 30], 30, 1 }, // a band starting at the threshold counts
+        // current virus index, lower band edges, rewards, roster (and shot) damage, drone damage
+        { 0, [5f, 6f], [10, 10], 1, 1 },                            // nothing qualifies (threshold 1.8918918)
+        { 0, [0f], [50], 1, 1 },                                     // one: a division by zero, floored at 1
+        { 0, [0f, 0f], [50, 40], 1, 40 },                            // two: roster floored; the drone gets entry 1's reward
+        { 0, [0f, 0f, 0f], [10, 20, 30], 30, 1 },                    // 60 × 1/2; the drone's two entries divide by infinity
+        { 0, [0f, 0f, 0f], [0.4, 0.4, 0.4], 1, 1 },                  // 0.6 is floored at 1
+        { 0, [0f, 0f, 0f, 5f, 0f], [10, 20, 30, 5, 1000], 30, 1 },   // a low band after a high one never counts
+        { 0, [0f, 0f, 0f, 0f], [1, 10, 10, 10], 31 / 1.5, 10 },      // roster 31 × 2/3; drone 30 × 1/3
+        { 0, [1.8918918f, 1.8918918f, 1.8918918f], [10, 20, 30], 30, 1 }, // a band starting at the threshold counts
+
+        // Further up the column the threshold rises by 3.5 a slot: at index 2 it is 8.8918918.
+        { 2, [0f, 5f, 6f, 8.8918918f, 9f], [10, 20, 30, 40, 1000], 100 / 1.5, 30 }, // roster 100 × 2/3; drone 90 × 1/3
+        { 1, [0f, 5f, 6f, 8.8918918f, 9f], [10, 20, 30, 40, 1000], 1, 20 },         // at index 1 (5.3918918) two count: 30 / ∞; drone 20 × 1/1
+        { 2, [0f, 5f, 6f, 8.9f], [10, 20, 30, 1000], 60 / 2.0, 1 },                // just above the threshold stays out
     };
 
     [Theory]
     [MemberData(nameof(DamageCases))]
-    public void Damage_values_follow_the_leading_kinds_at_or_below_the_threshold(float[] lows, double[] rewards, double roster, double drone)
+    public void Damage_values_follow_the_leading_kinds_at_or_below_the_threshold_of_the_current_virus(int current, float[] lows, double[] rewards, double roster, double drone)
     {
         Field.SetKinds(lows, rewards);
-        IReadOnlyList<BacteriaData> kinds = BacteriaManager.Active.BacteriaDatabase;
+        for (int i = 0; i < current; i++)
+        {
+            Field.Virus(i).isCleared = true;
+        }
 
-        Assert.Equal(roster, DamageFormulas.RosterDamage(kinds, 0).ToDouble(), 9);
+        Assert.Equal(current, VirusManager.Active.CurrentVirusIndex());
+        IReadOnlyList<BacteriaData> kinds = BacteriaManager.Active.BacteriaDatabase;
+        Assert.Equal(roster, DamageFormulas.RosterDamage(kinds, current).ToDouble(), 9);
         Assert.Equal(roster, VirusManager.Active.CalcDamage().ToDouble(), 9);
         Assert.Equal(roster, CameraCollector.Active.CalcDamage().ToDouble(), 9);
-        Assert.Equal(drone, DamageFormulas.DroneDamage(kinds, 0).ToDouble(), 9);
+        Assert.Equal(drone, DamageFormulas.DroneDamage(kinds, current).ToDouble(), 9);
+        Assert.Equal(drone, new DroneLogic().DamageValue.ToDouble(), 9);
     }
 }

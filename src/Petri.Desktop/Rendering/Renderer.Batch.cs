@@ -1,0 +1,46 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Petri.Desktop;
+
+/// <summary>The drawing primitives, counted as the window library's batch sees them (see <see cref="DrawCounter"/>).</summary>
+internal sealed partial class Renderer
+{
+    private readonly DrawCounter counter = new();
+
+    /// <summary>Draw calls, batch flushes and texture switches of the last frame.</summary>
+    public DrawCounter Counter => counter;
+
+    private void Quad(Texture2D texture, Rectangle source, Rectangle dest, Vector2 origin, float degrees, Raylib_cs.Color tint)
+    {
+        counter.Draw(texture.Id, 4);
+        Raylib.DrawTexturePro(texture, source, dest, origin, degrees, tint);
+    }
+
+    private void Blend(BlendMode mode)
+    {
+        counter.Blend(mode);
+        Raylib.BeginBlendMode(mode);
+    }
+
+    private void Line(Vector2 a, Vector2 b, Raylib_cs.Color color)
+    {
+        counter.Draw(Rlgl.GetTextureIdDefault(), 2, DrawMode.Lines);
+        Raylib.DrawLineV(a, b, color);
+    }
+
+    /// <summary>Starts hand-made triangles on the plain white texture (end with <see cref="EndTriangles"/>).</summary>
+    private void BeginTriangles(int vertexCount)
+    {
+        counter.Draw(Rlgl.GetTextureIdDefault(), vertexCount, DrawMode.Triangles);
+        Rlgl.CheckRenderBatchLimit(vertexCount);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+    }
+
+    private static void EndTriangles()
+    {
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+}
