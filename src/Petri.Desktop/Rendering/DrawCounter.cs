@@ -3,9 +3,10 @@ using Raylib_cs;
 namespace Petri.Desktop;
 
 /// <summary>
-/// Counts what one frame asks of the window library's draw batch, as the batch sees it: our draw calls, the batch
-/// flushes (a change of blend mode or clipping, a full batch, the frame's end) and the texture switches between
-/// consecutive draws of one batch (each new texture or kind of primitive is a bind and a draw command for the driver).
+/// Counts what one frame asks of the window library's draw batch, as the batch sees it: our drawing requests (a
+/// sprite, a panel, a text), the batch flushes (a change of blend mode or clipping, a full batch, the frame's end),
+/// the draw calls the flushes hand the driver (one for each run of one texture and kind of primitive within a batch)
+/// and the texture binds (one for each draw call, and the unbinding at the end of each flush).
 /// </summary>
 internal sealed class DrawCounter
 {
@@ -20,19 +21,22 @@ internal sealed class DrawCounter
     private int vertices;
     private BlendMode blend = BlendMode.Alpha;
 
-    /// <summary>Draw calls of the frame so far.</summary>
-    public int Calls { get; private set; }
+    /// <summary>Drawing requests of the frame so far.</summary>
+    public int Requests { get; private set; }
+
+    /// <summary>Draw commands for the driver so far.</summary>
+    public int DrawCalls { get; private set; }
 
     public int Flushes { get; private set; }
 
-    public int Binds { get; private set; }
+    public int Binds => DrawCalls + Flushes;
 
     /// <summary>The counts of the last finished frame.</summary>
-    public (int Calls, int Flushes, int Binds) LastFrame { get; private set; }
+    public (int Requests, int DrawCalls, int Flushes, int Binds) LastFrame { get; private set; }
 
     public void BeginFrame()
     {
-        Calls = Flushes = Binds = 0;
+        Requests = DrawCalls = Flushes = 0;
         bound = false;
         entries = vertices = 0;
         blend = BlendMode.Alpha;
@@ -42,13 +46,13 @@ internal sealed class DrawCounter
     public void EndFrame()
     {
         Flush();
-        LastFrame = (Calls, Flushes, Binds);
+        LastFrame = (Requests, DrawCalls, Flushes, Binds);
     }
 
-    /// <summary>One draw call on the texture, of about this many vertices; a new texture or kind of primitive starts a new draw entry.</summary>
+    /// <summary>One drawing request on the texture, of about this many vertices; a new texture or kind of primitive starts a new draw call.</summary>
     public void Draw(uint textureId, int vertexCount, DrawMode kind = DrawMode.Quads)
     {
-        Calls++;
+        Requests++;
         if (vertices + vertexCount > BatchVertices)
         {
             Flush();
@@ -66,7 +70,7 @@ internal sealed class DrawCounter
         }
 
         entries++;
-        Binds++;
+        DrawCalls++;
         texture = textureId;
         mode = kind;
         bound = true;

@@ -64,17 +64,30 @@ internal sealed partial class Renderer
         int x1 = (int)MathF.Ceiling(c.X + halfW);
         int y0 = (int)MathF.Floor(c.Y - halfH);
         int y1 = (int)MathF.Ceiling(c.Y + halfH);
+        // PERF: every line in one block of the batch, not one draw call each.
+        counter.Draw(Rlgl.GetTextureIdDefault(), 2 * (x1 - x0 + y1 - y0 + 2), DrawMode.Lines);
+        Rlgl.Begin(DrawMode.Lines);
         for (int x = x0; x <= x1; x++)
         {
             float sx = ToWindow(new Vector3(x, c.Y, 0f)).X;
-            Line(new Vector2(sx, 0f), new Vector2(sx, height), Paint.Of(GridColor, x % 5 == 0 ? 0.075f : 0.035f));
+            GridLine(new Vector2(sx, 0f), new Vector2(sx, height), x % 5 == 0 ? 0.075f : 0.035f);
         }
 
         for (int y = y0; y <= y1; y++)
         {
             float sy = ToWindow(new Vector3(c.X, y, 0f)).Y;
-            Line(new Vector2(0f, sy), new Vector2(width, sy), Paint.Of(GridColor, y % 5 == 0 ? 0.075f : 0.035f));
+            GridLine(new Vector2(0f, sy), new Vector2(width, sy), y % 5 == 0 ? 0.075f : 0.035f);
         }
+
+        Rlgl.End();
+    }
+
+    private static void GridLine(Vector2 a, Vector2 b, float alpha)
+    {
+        Raylib_cs.Color c = Paint.Of(GridColor, alpha);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.Vertex2f(b.X, b.Y);
     }
 
     private static float Wrap(float v) => v - MathF.Floor(v);

@@ -29,6 +29,31 @@ internal sealed partial class Renderer
         Raylib.DrawLineV(a, b, color);
     }
 
+    private void Rounded(Rectangle r, float roundness, int segments, Raylib_cs.Color color)
+    {
+        counter.Draw(Rlgl.GetTextureIdDefault(), 4 * (4 * segments + 5));
+        Raylib.DrawRectangleRounded(r, roundness, segments, color);
+    }
+
+    private void RoundedLines(Rectangle r, float roundness, int segments, float thick, Raylib_cs.Color color)
+    {
+        counter.Draw(Rlgl.GetTextureIdDefault(), 4 * (4 * segments + 4));
+        Raylib.DrawRectangleRoundedLinesEx(r, roundness, segments, thick, color);
+    }
+
+    /// <summary>Null-terminated UTF-8 text (about one quad a byte, from the font's texture).</summary>
+    private unsafe void Text(bool bold, byte* utf8, Vector2 topLeft, float size, Raylib_cs.Color tint)
+    {
+        int length = 0;
+        while (utf8[length] != 0)
+        {
+            length++;
+        }
+
+        counter.Draw(fonts.Get(bold).Texture.Id, 4 * length);
+        fonts.Draw(bold, utf8, topLeft, size, tint);
+    }
+
     /// <summary>Starts hand-made triangles on the plain white texture (end with <see cref="EndTriangles"/>).</summary>
     private void BeginTriangles(int vertexCount)
     {

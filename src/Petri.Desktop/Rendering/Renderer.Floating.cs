@@ -92,9 +92,9 @@ internal sealed unsafe partial class Renderer
             fixed (byte* p = utf8)
             {
                 // Two dark copies, down-left and down-right, read as an outline at a third of the cost of four.
-                fonts.Draw(true, p, topLeft + new Vector2(-o, o), size, outline);
-                fonts.Draw(true, p, topLeft + new Vector2(o, o * 1.4f), size, outline);
-                fonts.Draw(true, p, topLeft, size, Paint.Of(n.Kind == FloatingNumberKind.Damage ? FloatDamage : FloatIncome, alpha));
+                Text(true, p, topLeft + new Vector2(-o, o), size, outline);
+                Text(true, p, topLeft + new Vector2(o, o * 1.4f), size, outline);
+                Text(true, p, topLeft, size, Paint.Of(n.Kind == FloatingNumberKind.Damage ? FloatDamage : FloatIncome, alpha));
             }
         }
     }

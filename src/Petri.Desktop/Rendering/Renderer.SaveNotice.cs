@@ -58,10 +58,11 @@ internal sealed unsafe partial class Renderer
         }
 
         float band = size * 1.6f;
+        counter.Draw(Rlgl.GetTextureIdDefault(), 4);
         Raylib.DrawRectangle(0, 0, width, (int)MathF.Ceiling(band), warning ? Paint.Rgba(0.55f, 0.08f, 0.06f, 0.92f) : Paint.Rgba(0.06f, 0.2f, 0.32f, 0.9f));
         fixed (byte* p = noticeUtf8)
         {
-            fonts.Draw(true, p, new Vector2((width - w) * 0.5f, (band - size) * 0.5f), size, Paint.Rgba(1f, 0.97f, 0.9f, 1f));
+            Text(true, p, new Vector2((width - w) * 0.5f, (band - size) * 0.5f), size, Paint.Rgba(1f, 0.97f, 0.9f, 1f));
         }
     }
 }
