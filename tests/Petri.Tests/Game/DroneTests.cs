@@ -260,4 +260,33 @@ public sealed class DroneTests
         Field.Near(centre + Offset(0f, Fleet.virusRadius), Fleet.dronePositions[0].Position, 1e-4f);
         Assert.InRange(Vector3.Distance(Fleet.activeDrones[0].Owner.Position, Fleet.dronePositions[0].Position), 0f, 0.06f);
     }
+
+    [Fact]
+    public void A_drone_flies_straight_from_the_virus_to_its_marker_in_0_6_s_turning_until_its_beam_points_at_the_virus()
+    {
+        using HeadlessHost host = Field.Boot(store: Owning(3));
+        Assert.True(host.StepUntil(() => Fleet.activeDrones.Count == 3, 1f));
+        Vector3 virus = Field.VirusPosition(0);
+        DroneLogic drone = Fleet.activeDrones[1];
+        Vector3 marker = Fleet.dronePositions[1].Position;
+        Field.Near(virus, drone.Owner.Position);
+
+        float t = 0f;
+        while (t + Dt < drone.flyDuration)
+        {
+            t += Dt;
+            host.Step();
+            Field.Near(Vector3.Lerp(virus, marker, t / drone.flyDuration), drone.Owner.Position, 1e-4f);
+            Assert.False(drone.lineRend!.Owner.ActiveSelf);
+        }
+
+        // Arrived (a frame short of the marker): the beam runs from the drone toward the virus, its end short of it.
+        host.Step();
+        Vector3 toVirus = Vector3.Normalize(virus - drone.Owner.Position);
+        Vector3 beam = drone.endTransform!.Position - drone.startTransform!.Position;
+        Assert.True(Vector3.Dot(Vector3.Normalize(beam), toVirus) > 0.998f, $"beam {beam} against {toVirus}");
+        Assert.InRange(Vector3.Distance(drone.endTransform.Position, virus), 0.7f, 0.85f);
+        host.StepSeconds(1f);
+        Assert.True(drone.lineRend!.Owner.ActiveSelf);
+    }
 }

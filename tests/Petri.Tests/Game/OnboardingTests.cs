@@ -62,6 +62,52 @@ public sealed class OnboardingTests : IDisposable
     }
 
     [Fact]
+    public void The_first_hint_pops_in_eased_out_toward_1_55_times_its_size_and_once_done_fades_out_over_two_seconds()
+    {
+        host = GameHost.Create();
+        host.Step();
+
+        // The pop: out-quad from nothing toward 1.55 × rest in the first half, back toward rest in the second, with the
+        // progress over the whole 0.55 s in both halves; it ends at rest.
+        var expected = new List<float>();
+        for (float t = Dt; t < 0.55f; t += Dt)
+        {
+            float u = t / 0.55f;
+            float from = t < 0.275f ? 0f : 1.55f;
+            float to = t < 0.275f ? 1.55f : 1f;
+            expected.Add(from - (to - from) * u * (u - 2f));
+        }
+
+        foreach (float scale in expected)
+        {
+            host.Step();
+            Assert.Equal(scale, BacteriaHint.LocalScale.X, 4);
+        }
+
+        host.Step();
+        Assert.Equal(Vector3.One, BacteriaHint.LocalScale);
+
+        // Done with it: the alpha falls by half the frame time each frame and the hint hides once it reaches 0.
+        Field.Quiet(host);
+        Collect();
+        Assert.Equal(1f, Alpha(BacteriaHint));
+        float alpha = 1f;
+        int frames = 0;
+        while (BacteriaHint.ActiveSelf)
+        {
+            alpha -= Dt * 0.5f;
+            host.Step();
+            frames++;
+            if (BacteriaHint.ActiveSelf)
+            {
+                Assert.Equal(alpha, Alpha(BacteriaHint), 5);
+            }
+        }
+
+        Assert.InRange(frames, 120, 121);
+    }
+
+    [Fact]
     public void The_first_collection_swaps_the_bacteria_hint_for_the_virus_hint_two_seconds_later_and_the_first_damage_dismisses_it()
     {
         StartField();
