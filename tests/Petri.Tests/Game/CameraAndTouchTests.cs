@@ -81,9 +81,14 @@ public sealed class CameraAndTouchTests : IDisposable
         host.Dispose();
         host = Field.Boot(store: Field.ClearedStore(3));
         host.Step();
+        UiText number = host.World.FindFirst<InGameUiManager>()!.virusIndexText;
+        RecordingHaptics haptics = Field.Haptics(host);
+        haptics.Reset();
+        Assert.Equal("4", number.Text);
         host.PressKey(Key.Down);
         host.Step();
         Assert.Equal(2, Cam.scrollIndex);
+        Assert.Equal("3", number.Text);
         host.World.Input.QueueWheel(-1f);
         host.Step();
         Assert.Equal(1, Cam.scrollIndex);
@@ -92,6 +97,10 @@ public sealed class CameraAndTouchTests : IDisposable
         host.PressKey(Key.Up);
         host.Step();
         Assert.Equal(3, Cam.scrollIndex);
+        Assert.Equal("4", number.Text);
+
+        // Each step is felt.
+        Assert.Equal(4, haptics.Count(HapticKind.LightImpact));
     }
 
     [Fact]
