@@ -75,6 +75,16 @@ public sealed class DroneTests
         Field.Near(Offset(0f, r), Fleet.activeDrones[0].flyTarget - centre, 1e-4f);
         Field.Near(Offset(120f, r), Fleet.activeDrones[1].flyTarget - centre, 1e-4f);
         Field.Near(Offset(240f, r), added.flyTarget - centre, 1e-4f);
+
+        // A fourth bought while they fly: every drone still ends at its marker of the new ring of four.
+        host.Step(10);
+        Fleet.AddToCurrent();
+        host.StepSeconds(1.5f);
+        for (int i = 0; i < 4; i++)
+        {
+            Field.Near(Fleet.dronePositions[i].Position, Fleet.activeDrones[i].flyTarget);
+            Assert.InRange(Vector3.Distance(Fleet.activeDrones[i].Owner.Position, Fleet.dronePositions[i].Position), 0f, 0.06f);
+        }
     }
 
     [Fact]
@@ -288,5 +298,16 @@ public sealed class DroneTests
         Assert.InRange(Vector3.Distance(drone.endTransform.Position, virus), 0.7f, 0.85f);
         host.StepSeconds(1f);
         Assert.True(drone.lineRend!.Owner.ActiveSelf);
+        Assert.Equal((drone.startTransform.Position, drone.endTransform.Position), (drone.lineRend.Start, drone.lineRend.End));
+
+        // The ring moves on with the kill: every drone stops beaming and hurts nothing while it flies there.
+        Field.SetHealth(1, 1e6, 1e6);
+        Field.Logic(0).TakeDamage(new AlphabeticNotation(1e12));
+        for (float f = 0f; f < drone.flyDuration - Dt; f += Dt)
+        {
+            host.Step();
+            Assert.All(Fleet.activeDrones, d => Assert.False(d.lineRend!.Owner.ActiveSelf));
+            Assert.Equal(1e6, Field.Virus(1).currentHealth.ToDouble());
+        }
     }
 }

@@ -28,9 +28,9 @@ public sealed class HudTests : IDisposable
     [InlineData(5000.0, 0, "5K")]
     public void The_balance_text_is_the_currency_tag_and_the_short_form(double coefficient, int magnitude, string shown)
     {
+        // The income's balance event redraws the text; nothing else is asked to.
         PlayerCurrencyManager.Active.Clear();
         PlayerCurrencyManager.Active.AddToBalance(new AlphabeticNotation(coefficient, magnitude));
-        Ui.UpdateAll();
         Assert.Equal("<sprite=0> " + shown, Ui.totalBalanceText.Text);
     }
 
@@ -132,6 +132,8 @@ public sealed class HudTests : IDisposable
 
         Ui.HapticsOn();
         Assert.Equal(1, store.GetInt(UIManager.HAPTICS_KEY, -1));
+        Assert.True(Ui.hapticsButton_statusOn!.Owner.ActiveSelf);
+        Assert.False(Ui.hapticsButton_statusOff!.Owner.ActiveSelf);
         Ui.SentUIHaptic();
         Assert.Equal(1, haptics.Count(HapticKind.LightImpact));
     }

@@ -93,7 +93,7 @@ public sealed class OnboardingTests : IDisposable
         Assert.Equal(1f, Alpha(BacteriaHint));
         float alpha = 1f;
         int frames = 0;
-        while (BacteriaHint.ActiveSelf)
+        while (BacteriaHint.ActiveSelf && frames < 200)
         {
             alpha -= Dt * 0.5f;
             host.Step();
@@ -124,8 +124,11 @@ public sealed class OnboardingTests : IDisposable
         Assert.Equal(1f, Alpha(VirusHint));
         Assert.True(Alpha(BacteriaHint) < 0.6f);
 
-        // A later collection starts nothing new.
+        // A later collection starts nothing new: the bacteria hint's fade goes on from where it was.
+        float fading = Alpha(BacteriaHint);
         Collect();
+        host.Step();
+        Assert.True(Alpha(BacteriaHint) < fading);
         Assert.True(host.StepUntil(() => VirusHint.ActiveSelf, 2f));
         Assert.InRange(host.World.Clock.Time - collected, 2.0 - 1e-6, 2.0 + Dt + 1e-6);
         Assert.Equal(Vector3.Zero, VirusHint.LocalScale);
@@ -138,7 +141,12 @@ public sealed class OnboardingTests : IDisposable
         Assert.Equal(Vector3.One, VirusHint.LocalScale);
 
         Field.Logic(0).TakeDamage(new AlphabeticNotation(1));
-        host.StepSeconds(2.1f);
+        host.StepSeconds(0.5f);
+        float hiding = Alpha(VirusHint);
+        Field.Logic(0).TakeDamage(new AlphabeticNotation(1));
+        host.Step();
+        Assert.True(Alpha(VirusHint) < hiding);
+        host.StepSeconds(1.6f);
         Assert.False(VirusHint.ActiveSelf);
 
         Collect();
@@ -221,6 +229,23 @@ public sealed class OnboardingTests : IDisposable
     }
 
     [Fact]
+    public void A_reset_hides_the_virus_and_base_hints_that_show()
+    {
+        StartField();
+        Collect();
+        host.StepSeconds(2.1f);
+        Field.Logic(0).TakeDamage(Lethal);
+        Assert.True(VirusHint.ActiveSelf);
+        Assert.True(BaseHint.ActiveSelf);
+
+        GameManager.Active.ClearData();
+
+        Assert.False(VirusHint.ActiveSelf);
+        Assert.False(BaseHint.ActiveSelf);
+        Assert.True(BacteriaHint.ActiveSelf);
+    }
+
+    [Fact]
     public void A_bump_that_starts_while_another_runs_or_after_a_reset_cut_one_short_still_settles_at_the_rest_scale()
     {
         StartField();
@@ -242,6 +267,22 @@ public sealed class OnboardingTests : IDisposable
         host.StepSeconds(1f);
         Assert.Equal(Vector3.One, BaseHint.LocalScale);
         Assert.Equal(Vector3.One, BacteriaHint.LocalScale);
+
+        // A reset while the first hint pops in, and one while the virus hint pops in: both settle at rest again.
+        GameManager.Active.ClearData();
+        host.Step(3);
+        GameManager.Active.ClearData();
+        host.StepSeconds(1f);
+        Assert.Equal(Vector3.One, BacteriaHint.LocalScale);
+        Field.Quiet(host);
+        Collect();
+        host.StepSeconds(2.05f);
+        GameManager.Active.ClearData();
+        host.Step(2);
+        Field.Quiet(host);
+        Collect();
+        host.StepSeconds(3f);
+        Assert.Equal(Vector3.One, VirusHint.LocalScale);
     }
 
     [Fact]
@@ -253,6 +294,8 @@ public sealed class OnboardingTests : IDisposable
         Field.Quiet(host);
 
         Collect();
+        host.StepSeconds(2.5f);
+        Assert.False(VirusHint.ActiveSelf);
         Field.Logic(0).TakeDamage(Lethal);
         host.StepSeconds(2.5f);
 

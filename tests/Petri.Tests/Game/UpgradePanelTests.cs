@@ -269,6 +269,28 @@ public sealed class UpgradePanelTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_profit_entry_income_carries_no_bonus()
+    {
+        host.Dispose();
+        GameContent c = WithDuplicates();
+        host = Boot(new GameContent
+        {
+            MasterCurve = c.MasterCurve,
+            PlayerProgression = c.PlayerProgression,
+            PlayerReward = c.PlayerReward,
+            DisabledRescaleFactor = c.DisabledRescaleFactor,
+            Viruses = c.Viruses,
+            Bacteria = c.Bacteria,
+            Bases = c.Bases,
+            Upgrades = [.. c.Upgrades.Where(u => u.Data.UpgradeType != UpgradeType.Profit)],
+        });
+
+        Assert.Equal(0, UpgradeManager.Active.GetUpgradeValue(UpgradeType.Profit));
+        Currency.AddToBalance(new AlphabeticNotation(10));
+        Assert.Equal(10, Currency.PlayerBalance.ToDouble(), 9);
+    }
+
+    [Fact]
     public void With_two_entries_of_a_type_the_value_is_read_from_the_first()
     {
         host.Dispose();

@@ -26,6 +26,7 @@ public sealed class VirusTests : IDisposable
     [Fact]
     public void A_fresh_game_fights_the_first_virus_shows_the_others_locked_and_hides_the_scroll_bar()
     {
+        Assert.DoesNotContain(host.MemoryLog!.Lines, l => l.Level == LogLevel.Error);
         VirusBaseContainer fighting = Field.Slot(0);
         Assert.True(fighting.virusContainerRoot.ActiveSelf);
         Assert.False(fighting.baseContainerRoot.ActiveSelf);
@@ -369,6 +370,7 @@ public sealed class VirusTests : IDisposable
         { 0, [0f, 0f, 0f], [0.4, 0.4, 0.4], 1, 1 },                  // 0.6 is floored at 1
         { 0, [0f, 0f, 0f, 5f, 0f], [10, 20, 30, 5, 1000], 30, 1 },   // a low band after a high one never counts
         { 0, [0f, 0f, 0f, 0f], [1, 10, 10, 10], 31 / 1.5, 10 },      // roster 31 × 2/3; drone 30 × 1/3
+        { 0, [0f, 0f, 0f, 0f, 0f], [1, 10, 10, 10, 10], 41 / (double)(4f / 3f), 20 }, // roster 41 ÷ 4/3 in floats; drone 40 × 2/4
         { 0, [1.8918918f, 1.8918918f, 1.8918918f], [10, 20, 30], 30, 1 }, // a band starting at the threshold counts
 
         // Further up the column the threshold rises by 3.5 a slot: at index 2 it is 8.8918918.
