@@ -139,6 +139,10 @@ public sealed class BacteriaTests
         });
         Assert.Contains(placed, b => b.Owner.Position.X < 0f);
         Assert.Contains(placed, b => b.Owner.Position.X > 0f);
+
+        // Spread across the band around the edge: some already on screen, some still beyond it.
+        Assert.Contains(placed, b => MathF.Abs(b.Owner.Position.X) < edge - 0.5f);
+        Assert.Contains(placed, b => MathF.Abs(b.Owner.Position.X) > edge + 0.5f);
     }
 
     [Fact]

@@ -189,6 +189,10 @@ public sealed class VirusTests : IDisposable
             Assert.InRange(q.Y - p.Y, -2.55f, 2.55f);
             Assert.Equal(p.Z, q.Z, 3);
         });
+        Assert.Contains(burst, b => b.Owner.Position.X < p.X - 1f);
+        Assert.Contains(burst, b => b.Owner.Position.X > p.X + 1f);
+        Assert.Contains(burst, b => b.Owner.Position.Y < p.Y - 1f);
+        Assert.Contains(burst, b => b.Owner.Position.Y > p.Y + 1f);
 
         // The ring and every drone's destination move to the next virus.
         DroneManager drones = DroneManager.Active;
