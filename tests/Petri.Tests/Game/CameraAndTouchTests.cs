@@ -105,8 +105,15 @@ public sealed class CameraAndTouchTests : IDisposable
         Assert.Equal(3, Cam.scrollIndex);
         Assert.Equal("4", number.Text);
 
+        // The arrow buttons of the scroll bar do the same.
+        SceneObject bar = host.World.FindFirst<InGameUiManager>()!.scrollBarRoot;
+        bar.FindChild("Down")!.Get<UiButton>()!.Press();
+        Assert.Equal(2, Cam.scrollIndex);
+        bar.FindChild("Up")!.Get<UiButton>()!.Press();
+        Assert.Equal(3, Cam.scrollIndex);
+
         // Each step is felt.
-        Assert.Equal(4, haptics.Count(HapticKind.LightImpact));
+        Assert.Equal(6, haptics.Count(HapticKind.LightImpact));
     }
 
     [Fact]

@@ -66,6 +66,13 @@ public sealed class VirusTests : IDisposable
         Reboot(Field.ClearedStore(cleared));
         SceneObject[] bars = VirusBaseManager.Active.bars;
 
+        // One stem in each gap between two slots, halfway up it.
+        Assert.Equal(VirusBaseManager.Active.virusBaseContainers.Length - 1, bars.Length);
+        for (int j = 0; j < bars.Length; j++)
+        {
+            Assert.Equal((Field.VirusPosition(j).Y + Field.VirusPosition(j + 1).Y) / 2f, bars[j].Position.Y, 4);
+        }
+
         Assert.Same(Field.Slot(cleared).virusContainerRoot, VirusBaseManager.Active.GetActiveVirus());
         for (int j = 0; j < bars.Length; j++)
         {
