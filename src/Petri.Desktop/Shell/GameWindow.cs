@@ -4,8 +4,8 @@ using Raylib_cs;
 namespace Petri.Desktop;
 
 /// <summary>
-/// The native window: portrait, resizable, titled "Petri", kept running while unfocused or minimised. Asks for 4×
-/// multisampling where the display offers it. Tracks whether the player has gone away (focus lost or
+/// The native window: portrait, resizable, titled "Petri", kept running while unfocused or minimised, without
+/// multisampling. Tracks whether the player has gone away (focus lost or
 /// minimised), which pauses the game.
 /// </summary>
 internal sealed class GameWindow : IDisposable
@@ -42,14 +42,9 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetTraceLogLevel(options.Quiet ? TraceLogLevel.Error : TraceLogLevel.Warning);
         // Hidden until the first frame is ready (see Show), so nobody clicks into a window that is still loading.
         ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.HiddenWindow;
-        if (probe.Msaa)
-        {
-            flags |= ConfigFlags.Msaa4xHint;
-        }
-        else
-        {
-            log.Info("The display offers no 4x multisampling; the window opens without it.");
-        }
+        // No multisampling: the sprites are anti-aliased in their painted textures, and a multisampled framebuffer
+        // cost a software renderer almost half of a crowded frame.
+        log.Info(probe.Msaa ? "The window opens without multisampling (the sprites carry their own anti-aliasing)." : "The window opens without multisampling.");
 
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Petri");
@@ -63,7 +58,7 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetWindowMinSize(180, 320);
         // The loop paces itself (and polls input while it waits); the window library's own limiter would sleep blind.
         Raylib.SetTargetFPS(0);
-        return new GameWindow(probe.Msaa);
+        return new GameWindow(msaa: false);
     }
 
     /// <summary>Shows the window once everything it draws is loaded.</summary>

@@ -112,14 +112,15 @@ public sealed class SavedEncodingTests : IDisposable
             new([UIManager.HAPTICS_KEY], false, () => UIManager.Active.HapticsOff(), () => UIManager.Active.World.Haptics.Enabled),
         };
 
-        // Every virus cleared; all but the first unlocked (the first, locked, differs from its default too).
+        // Every virus cleared and so unlocked (a cleared virus that is locked is mended at load). The health is below
+        // every virus's full health, which a load also enforces, and exact in the stored float.
         for (int i = 0; i < content.Viruses.Count; i++)
         {
             int slot = i;
             int k = content.Viruses[i].Data.virusIndex;
-            var health = new AlphabeticNotation(100.5 + i, 1 + i);
+            var health = new AlphabeticNotation(10.5 + i);
             rows.Add(new(Big($"VIRUS_PREFIX_{k}HEALTH"), health, () => Field.Virus(slot).currentHealth = health, () => Field.Virus(slot).currentHealth));
-            rows.Add(new([$"VIRUS_PREFIX_{k}IS_UNLOCKED"], i != 0, () => Field.Virus(slot).isUnlocked = slot != 0, () => Field.Virus(slot).isUnlocked));
+            rows.Add(new([$"VIRUS_PREFIX_{k}IS_UNLOCKED"], true, () => Field.Virus(slot).isUnlocked = true, () => Field.Virus(slot).isUnlocked));
             rows.Add(new([$"VIRUS_PREFIX_{k}IS_CLEARED"], true, () => Field.Virus(slot).isCleared = true, () => Field.Slot(slot).baseContainerRoot.ActiveSelf));
         }
 
