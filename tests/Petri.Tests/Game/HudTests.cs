@@ -109,13 +109,15 @@ public sealed class HudTests : IDisposable
     [Fact]
     public void The_windows_buttons_and_hints_carry_their_words()
     {
+        // The reward windows stand on a canvas of their own, above the HUD.
         var texts = new List<UiText>();
         Collect(Ui.Owner, texts);
+        Collect(Ui.levelUpRewardRoot!.Parent!, texts);
         string[] shown = [.. texts.Select(t => t.Text)];
         foreach (string words in new[]
         {
-            "LEVEL UP!", "Your reward", "CLAIM", "X", "WELCOME BACK", "Earned while you were away",
-            "Sweep across the screen to collect bacteria", "Hold on the virus to attack it - every shot costs coins",
+            "LEVEL UP!", "Your reward", "CLAIM", "X", "WELCOME BACK", "While you were away",
+            "Sweep across the screen to collect bacteria", "Hold on the virus to attack it: every shot costs coins",
             "Level up the base: it pulls passing bacteria in",
         })
         {
