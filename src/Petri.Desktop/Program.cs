@@ -17,6 +17,7 @@ public static class Program
         var seed = new Option<int?>("--seed") { Description = "Seed for the random numbers, for a repeatable run." };
         var dev = new Option<bool>("--dev") { Description = "Developer mode: enables debug keys (also PETRI_DEV=1)." };
         var quiet = new Option<bool>("--quiet") { Description = "Only warnings and errors on the console." };
+        var verbose = new Option<bool>("--verbose") { Description = "Every log line on the console (the log file always has them all)." };
         var window = new Option<bool>("--window") { Description = "Play in a window (the default)." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window to PATH after --frames/--seconds worth of frames (default 2 s), then exit.", HelpName = "PATH" };
         var size = new Option<string?>("--size") { Description = "Window size in pixels (default: the size the window had when it last closed, else 540x960).", HelpName = "WxH" };
@@ -65,7 +66,7 @@ public static class Program
 
         var root = new RootCommand("Petri: an idle clicker about sweeping up bacteria and clearing viruses.")
         {
-            headless, window, seconds, frames, dataDir, seed, dev, quiet, screenshot, size, fps, benchDraw, autoplay, crowded,
+            headless, window, seconds, frames, dataDir, seed, dev, quiet, verbose, screenshot, size, fps, benchDraw, autoplay, crowded,
         };
         root.Validators.Add(r =>
         {
@@ -96,6 +97,7 @@ public static class Program
         });
 
         root.Subcommands.Add(Simulation.SimulateCommand.Create(output));
+        root.Subcommands.Add(SaveCommand.Create(output, error));
 
         root.SetAction(parse =>
         {
@@ -115,6 +117,7 @@ public static class Program
                 Seed = parse.GetValue(seed),
                 Dev = parse.GetValue(dev),
                 Quiet = parse.GetValue(quiet),
+                Verbose = parse.GetValue(verbose),
                 Screenshot = parse.GetValue(screenshot),
                 Width = width,
                 Height = height,
@@ -153,7 +156,20 @@ public static class Program
                 return HeadlessRun.Run(options, output);
             }
 
-            return options.BenchDraw ? DrawBench.Run(options, output, error) : WindowRun.Run(options, output, error);
+            if (options.BenchDraw)
+            {
+                return DrawBench.Run(options, output, error);
+            }
+
+            int code = WindowRun.Run(options, output, error);
+            if (code == 0 && GameSession.LastEndedUnsaved)
+            {
+                // The window closed normally, but its last save did not land: the log says why.
+                error.WriteLine("petri: the progress of this run was NOT saved (see the log).");
+                return 5;
+            }
+
+            return code;
         }
         catch (ContentException ex)
         {

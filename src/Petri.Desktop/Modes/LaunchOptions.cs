@@ -29,6 +29,9 @@ internal sealed record LaunchOptions
 
     public bool Quiet { get; init; }
 
+    /// <summary>Every log line on the console, not only warnings and what a player needs.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>Measure the frame cost of the interface over the play field in the window, then exit.</summary>
     public bool BenchDraw { get; init; }
 

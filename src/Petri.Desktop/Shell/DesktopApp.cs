@@ -26,14 +26,16 @@ internal sealed unsafe class DesktopApp : IDisposable
     private long lastFrameStart;
     private long nextFrameDue;
     private long lastDrawn;
+    private bool firstFrameShown;
+    private bool followFrameRateSetting;
     private bool disposed;
 
-    private DesktopApp(GameSession session, GameWindow window, DesktopHaptics haptics)
+    private DesktopApp(GameSession session, GameWindow window, DesktopHaptics haptics, FontFiles fontFiles)
     {
         this.session = session;
         this.window = window;
         this.haptics = haptics;
-        fonts = FontSet.Load(session.Log);
+        fonts = FontSet.Load(session.Log, fontFiles);
         renderer = new Renderer(session.World, session.Log, fonts);
         input = new InputBridge(session.World);
         sampler = new InputSampler(presses);
@@ -73,15 +75,31 @@ internal sealed unsafe class DesktopApp : IDisposable
     {
         exitCode = 0;
         var haptics = new DesktopHaptics();
-        GameSession session = GameSession.Open(options, haptics, scenario);
-        GameWindow? window;
+
+        // PERF: the session (content, save file), the sprites' pixels (the disk cache, or painting) and the fonts' glyphs
+        // are made on other threads while this one opens the window, which mostly waits on the display and driver.
+        Task<GameSession> opening = Task.Run(() => GameSession.Open(options, haptics, scenario));
+        Task<AtlasPixels> pixels = opening.ContinueWith(
+            t => SpriteAtlas.Prepare(SpriteCatalog.Sprites(t.Result.Content), CacheFolder.Resolve(), t.Result.Log),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        Task<FontFiles> fontFiles = Task.Run(FontFiles.Prepare);
+        var windowLog = new MemoryLog();
+        GameWindow? window = null;
+        GameSession session;
         try
         {
-            string? placementFile = rememberPlacement && Directory.Exists(session.DataFolder) ? WindowPlacement.PathIn(session.DataFolder) : null;
-            window = GameWindow.Open(options, session.Log, placementFile, out string? problem);
+            string? placementFile = rememberPlacement ? WindowPlacement.PathIn(Petri.Engine.DataFolder.Resolve(options.DataDir)) : null;
+            window = GameWindow.Open(options, windowLog, placementFile, out string? problem);
+            session = opening.GetAwaiter().GetResult();
+            foreach ((LogLevel level, string message) in windowLog.Lines)
+            {
+                session.Log.Write(level, message);
+            }
+
             if (window is null)
             {
                 error.WriteLine("petri: cannot open the window: " + problem + ".");
+                pixels.Wait();
                 session.Dispose();
                 exitCode = 4;
                 return null;
@@ -89,15 +107,25 @@ internal sealed unsafe class DesktopApp : IDisposable
         }
         catch
         {
-            session.Dispose();
+            window?.Dispose();
+            if (opening.IsCompletedSuccessfully)
+            {
+                pixels.Wait();
+                opening.Result.Dispose();
+            }
+
             throw;
         }
 
+        window.Log = session.Log;
+        session.Log.Info($"Start-up: window open {LaunchClock.Milliseconds:0} ms after launch.");
         haptics.Start(session.Log);
-        var app = new DesktopApp(session, window, haptics);
+        var app = new DesktopApp(session, window, haptics, fontFiles.GetAwaiter().GetResult());
         long start = Stopwatch.GetTimestamp();
-        app.renderer.Atlas.Preload(SpriteCatalog.Sprites(session.Content));
-        session.Log.Info($"Painted {app.renderer.Atlas.Painted} sprites in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms.");
+        AtlasPixels atlas = pixels.GetAwaiter().GetResult();
+        double waited = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        app.renderer.Atlas.Install(SpriteCatalog.Sprites(session.Content), atlas);
+        session.Log.Info($"Sprites ready {LaunchClock.Milliseconds:0} ms after launch ({app.renderer.Atlas.Painted} pictures; waited {waited:0} ms for them, uploaded in {Stopwatch.GetElapsedTime(start).TotalMilliseconds - waited:0} ms).");
         app.SyncScreen();
         session.World.Boot();
         if (options.Autoplay)
@@ -106,6 +134,10 @@ internal sealed unsafe class DesktopApp : IDisposable
         }
 
         app.TargetFps = options.Fps;
+        haptics.FollowVolume(session.World.Services.Preferences);
+
+        // An open-ended run follows the player's frame-rate cap; a measured or limited run keeps its --fps.
+        app.followFrameRateSetting = options.FrameLimit(null) is null && !options.BenchDraw;
 
         window.Show();
         return app;
@@ -120,6 +152,10 @@ internal sealed unsafe class DesktopApp : IDisposable
         long t0 = Stopwatch.GetTimestamp();
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         World world = session.World;
+        if (followFrameRateSetting)
+        {
+            TargetFps = world.Services.Preferences.FrameRateCap;
+        }
 
         // Frame time from our own clock: the pacing below happens outside what the window library measures.
         float dt = lastFrameStart == 0 ? 1f / Math.Max(1, TargetFps) : (float)Stopwatch.GetElapsedTime(lastFrameStart, t0).TotalSeconds;
@@ -184,6 +220,11 @@ internal sealed unsafe class DesktopApp : IDisposable
             window.Present();
             lastDrawn = t1;
             tally.Drawn++;
+            if (!firstFrameShown)
+            {
+                firstFrameShown = true;
+                session.Log.Info($"First frame shown {LaunchClock.Milliseconds:0} ms after launch.");
+            }
         }
         else
         {

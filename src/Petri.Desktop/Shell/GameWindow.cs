@@ -6,15 +6,13 @@ using Raylib_cs;
 namespace Petri.Desktop;
 
 /// <summary>
-/// The native window: portrait, resizable, titled "Petri", kept running while unfocused or minimised. Asks for 4×
-/// multisampling where the display offers it. Every poll of the system's events goes through it, so that a close
-/// request (the title bar's close button, Alt+F4) is kept until the loop looks: the window library forgets it at its
-/// next poll. Tracks whether the player has gone away (focus lost or minimised), and keeps its size, place and
+/// The native window: portrait, resizable, titled "Petri", kept running while unfocused or minimised, without
+/// multisampling. Every poll of the system's events goes through it, so that a close request (the title bar's close
+/// button, Alt+F4) is kept until the loop looks: the window library forgets it at its next poll. Tracks whether the player has gone away (focus lost or minimised), and keeps its size, place and
 /// fullscreen state for the next start in <see cref="WindowPlacement.FileName"/>.
 /// </summary>
 internal sealed class GameWindow : IDisposable
 {
-    private readonly ILog log;
     private readonly string? placementFile;
     private readonly bool startFullscreen;
     private bool hadFocus;
@@ -25,13 +23,16 @@ internal sealed class GameWindow : IDisposable
     private GameWindow(bool msaa, ILog log, string? placementFile, bool startFullscreen)
     {
         Msaa = msaa;
-        this.log = log;
+        Log = log;
         this.placementFile = placementFile;
         this.startFullscreen = startFullscreen;
         open = true;
         hadFocus = Raylib.IsWindowFocused();
         windowed = Current();
     }
+
+    /// <summary>Where the window reports (a close request, its kept place); the session's log once that is open.</summary>
+    public ILog Log { get; set; }
 
     /// <summary>Whether multisampling was asked for (the display offers it).</summary>
     public bool Msaa { get; }
@@ -73,14 +74,9 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetTraceLogLevel(options.Quiet ? TraceLogLevel.Error : TraceLogLevel.Warning);
         // Hidden until the first frame is ready (see Show), so nobody clicks into a window that is still loading.
         ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.HiddenWindow;
-        if (probe.Msaa)
-        {
-            flags |= ConfigFlags.Msaa4xHint;
-        }
-        else
-        {
-            log.Info("The display offers no 4x multisampling; the window opens without it.");
-        }
+        // No multisampling: the sprites are anti-aliased in their painted textures, and a multisampled framebuffer
+        // cost a software renderer almost half of a crowded frame.
+        log.Info(probe.Msaa ? "The window opens without multisampling (the sprites carry their own anti-aliasing)." : "The window opens without multisampling.");
 
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, "Petri");
@@ -113,7 +109,7 @@ internal sealed class GameWindow : IDisposable
                 + (start.Fullscreen ? " (fullscreen)." : "."));
         }
 
-        return new GameWindow(probe.Msaa, log, placementFile, start.Fullscreen);
+        return new GameWindow(msaa: false, log, placementFile, start.Fullscreen);
     }
 
     /// <summary>The monitors' rectangles on the desktop.</summary>
@@ -215,9 +211,9 @@ internal sealed class GameWindow : IDisposable
 
         Track();
         var placement = new WindowPlacement(windowed.X, windowed.Y, windowed.Width, windowed.Height, IsFullscreen);
-        if (placement.HasValidSize && placement.Write(placementFile, log))
+        if (placement.HasValidSize && placement.Write(placementFile, Log))
         {
-            log.Info($"Window: {placement} kept for the next start.");
+            Log.Info($"Window: {placement} kept for the next start.");
         }
     }
 
@@ -238,7 +234,7 @@ internal sealed class GameWindow : IDisposable
         if (!CloseRequested && Raylib.WindowShouldClose())
         {
             CloseRequested = true;
-            log.Info("The window was asked to close; saving and quitting.");
+            Log.Info("The window was asked to close; saving and quitting.");
         }
     }
 

@@ -10,9 +10,6 @@ public abstract class Collider : SceneComponent
 
     internal int PhysicsIndex { get; set; } = -1;
 
-    /// <summary>The broad-phase build this collider was sorted into.</summary>
-    internal int BandBuild { get; set; }
-
     /// <summary>The broad-phase build during which it was added (it is then in the short added list).</summary>
     internal int PendingBuild { get; set; }
 

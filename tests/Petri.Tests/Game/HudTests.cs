@@ -28,9 +28,9 @@ public sealed class HudTests : IDisposable
     [InlineData(5000.0, 0, "5K")]
     public void The_balance_text_is_the_currency_tag_and_the_short_form(double coefficient, int magnitude, string shown)
     {
+        // The income's balance event redraws the text; nothing else is asked to.
         PlayerCurrencyManager.Active.Clear();
         PlayerCurrencyManager.Active.AddToBalance(new AlphabeticNotation(coefficient, magnitude));
-        Ui.UpdateAll();
         Assert.Equal("<sprite=0> " + shown, Ui.totalBalanceText.Text);
     }
 
@@ -107,6 +107,42 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
+    public void The_windows_buttons_and_hints_carry_their_words()
+    {
+        // The reward windows stand on a canvas of their own, above the HUD.
+        var texts = new List<UiText>();
+        Collect(Ui.Owner, texts);
+        Collect(Ui.levelUpRewardRoot!.Parent!, texts);
+        string[] shown = [.. texts.Select(t => t.Text)];
+        foreach (string words in new[]
+        {
+            "LEVEL UP!", "Your reward", "CLAIM", "X", "WELCOME BACK", "While you were away",
+            "Sweep across the screen to collect bacteria", "Hold on the virus to attack it: every shot costs coins",
+            "Level up the base: it pulls passing bacteria in",
+        })
+        {
+            Assert.Contains(words, shown);
+        }
+
+        // Both reward windows carry a claim button and a cross.
+        Assert.Equal(2, shown.Count(t => t == "CLAIM"));
+        Assert.Equal(2, shown.Count(t => t == "X"));
+    }
+
+    private static void Collect(SceneObject o, List<UiText> found)
+    {
+        if (o.Get<UiText>() is UiText t)
+        {
+            found.Add(t);
+        }
+
+        foreach (SceneObject c in o.Children)
+        {
+            Collect(c, found);
+        }
+    }
+
+    [Fact]
     public void The_offline_window_shows_the_amount_with_the_tag()
     {
         Ui.ToggleOfflineRewardWindow(1);
@@ -132,6 +168,8 @@ public sealed class HudTests : IDisposable
 
         Ui.HapticsOn();
         Assert.Equal(1, store.GetInt(UIManager.HAPTICS_KEY, -1));
+        Assert.True(Ui.hapticsButton_statusOn!.Owner.ActiveSelf);
+        Assert.False(Ui.hapticsButton_statusOff!.Owner.ActiveSelf);
         Ui.SentUIHaptic();
         Assert.Equal(1, haptics.Count(HapticKind.LightImpact));
     }
