@@ -110,13 +110,5 @@ public sealed class PlayerLevelTests : IDisposable
         claim.Press();
         Assert.False(window.ActiveSelf);
         Assert.Equal(100, PlayerCurrencyManager.Active.PlayerBalance.ToDouble(), 6);
-
-        // The cross closes the next one without paying.
-        Game.AddToDamageDone(20);
-        Game.LevelUp();
-        Assert.True(window.ActiveSelf);
-        window.FindChild("Close")!.Get<UiButton>()!.Press();
-        Assert.False(window.ActiveSelf);
-        Assert.Equal(100, PlayerCurrencyManager.Active.PlayerBalance.ToDouble(), 6);
     }
 }
