@@ -32,6 +32,10 @@ while [ $# -gt 0 ]; do
   esac
 done
 
+# The progress bar needs a terminal; in a log, one character per tested mutant shows how far the run is.
+progress=Progress
+[ -t 1 ] || progress=Dots
+
 dotnet tool restore >/dev/null
 out="$PWD/StrykerOutput/$(date +%Y-%m-%d.%H-%M-%S)"
 copy="$(mktemp -d -t petri-mutation.XXXXXX)"
@@ -47,6 +51,6 @@ dotnet tool run dotnet-stryker \
   --output "$out" \
   --configuration Release \
   --concurrency "$concurrency" \
-  --reporter Progress --reporter Html --reporter Json --reporter Markdown \
+  --reporter "$progress" --reporter Html --reporter Json --reporter Markdown \
   --skip-version-check \
   "${args[@]+"${args[@]}"}"

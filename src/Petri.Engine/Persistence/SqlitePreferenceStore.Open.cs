@@ -26,6 +26,12 @@ public sealed partial class SqlitePreferenceStore
     private string? journalInTheWay;
     private SaveLock? saveLock;
 
+    /// <summary>The most rows a save is read with; the game's own saves hold a few hundred.</summary>
+    internal const int MaxRows = 100_000;
+
+    /// <summary>The longest key read; the game's own are a few dozen characters.</summary>
+    internal const int MaxKeyLength = 1_000;
+
     /// <summary>Log pages after which a commit folds the log back into the file.</summary>
     internal const int WalCheckpointPages = 8;
 
@@ -401,9 +407,23 @@ public sealed partial class SqlitePreferenceStore
         using SqliteCommand command = connection.CreateCommand();
         command.CommandText = "SELECT key, kind, int_value, float_value FROM prefs";
         using SqliteDataReader reader = command.ExecuteReader();
+        int rows = 0;
         while (reader.Read())
         {
+            if (++rows > MaxRows)
+            {
+                // The game writes a few hundred keys; a file with millions was not written by it and must not fill the memory.
+                warn($"The save holds more than {MaxRows} keys; the rest are ignored.");
+                break;
+            }
+
             string key = reader.GetString(0);
+            if (key.Length > MaxKeyLength)
+            {
+                warn($"Saved key '{key[..40]}…' is {key.Length} characters long; reading it as missing.");
+                continue;
+            }
+
             long kind = reader.GetInt64(1);
             if (kind == (long)PreferenceKind.Int)
             {

@@ -24,6 +24,9 @@ public sealed class EngineServices
 
     /// <summary>The player's choices (volume, notation, frame-rate cap); the host may keep them on disk.</summary>
     public PlayerPreferences Preferences { get; init; } = new();
+
+    /// <summary>Export and import of the save from inside the game; null where the save cannot be carried.</summary>
+    public ISaveTransfer? SaveTransfer { get; init; }
 }
 
 /// <summary>Options of one run of the game that are not saved progress.</summary>

@@ -158,7 +158,7 @@ public sealed class FloatingNumbers : SceneComponent
 
     protected override void OnFrame()
     {
-        ScreenHidden = ModalWindows.AnyOpen();
+        ScreenHidden = ModalWindows.AnyOpen(World);
         if (alive == 0)
         {
             return;

@@ -33,7 +33,7 @@ public sealed class PurchaseTooltip : SceneComponent
     protected override void OnFrame()
     {
         Vector2? point = Pointer();
-        if (point is null || ModalWindows.AnyOpen())
+        if (point is null || ModalWindows.AnyOpen(World))
         {
             Hide();
             return;

@@ -5,7 +5,7 @@ using Petri.Engine;
 /// The settings window: sound volume and mute, the haptics switch, how numbers are written, the frame-rate cap, and
 /// the reset of all progress behind a confirmation. Escape opens and closes it. The choices live in the preferences
 /// of the world's services (the host keeps them on disk and applies volume and frame rate); the haptics switch is the
-/// one the HUD always had.
+/// one the HUD always had. It cannot open over a reward window, which holds every key and press while open.
 /// </summary>
 public sealed class SettingsPanel : SceneComponent
 {
@@ -54,18 +54,15 @@ public sealed class SettingsPanel : SceneComponent
         }
     }
 
+    /// <summary>
+    /// Escape opens the window; once it is open it holds the keys, and Escape presses its close cross (or, while the
+    /// reset asks, its Keep).
+    /// </summary>
     protected override void OnFrame()
     {
-        if (World.Input.GetKeyDown(Key.Escape))
+        if (!IsOpen && World.Input.GetKeyDown(Key.Escape))
         {
-            if (IsConfirmingReset)
-            {
-                CancelReset();
-            }
-            else
-            {
-                Toggle();
-            }
+            Open();
         }
     }
 
@@ -139,10 +136,47 @@ public sealed class SettingsPanel : SceneComponent
         GameManager.Active.ClearData();
     }
 
+    /// <summary>Writes a copy of the save into the data folder and says where.</summary>
+    public void ExportSave()
+    {
+        ISaveTransfer? transfer = World.Services.SaveTransfer;
+        if (transfer is null)
+        {
+            Report("This game keeps no save file to export.");
+            return;
+        }
+
+        string? path = transfer.Export(World.SystemClock.UtcNow, out string? problem);
+        Report(path is null ? $"The save could not be exported ({problem})." : "Exported the save to " + path);
+    }
+
+    /// <summary>
+    /// Takes up the save placed in the data folder as the import file, after it was checked whole and the current
+    /// save kept as a backup; a refused file changes nothing.
+    /// </summary>
+    public void ImportSave()
+    {
+        ISaveTransfer? transfer = World.Services.SaveTransfer;
+        if (transfer is null)
+        {
+            Report("This game keeps no save file to import into.");
+            return;
+        }
+
+        bool imported = transfer.Import(out string message);
+        if (imported)
+        {
+            FloatingNumbers.In(World)?.Clear();
+            GameManager.Active.ReloadSaved();
+        }
+
+        Report(message);
+    }
+
     /// <summary>Shows a line of feedback on the panel (and in the log).</summary>
     public void Report(string message)
     {
-        Log.Info(message);
+        Log.Info("Settings: " + message);
         if (statusText is not null)
         {
             statusText.Text = message;

@@ -21,7 +21,7 @@ public sealed class PurchaseKeys : SceneComponent
     protected override void OnFrame()
     {
         float dt = Clock.DeltaTime;
-        if (ModalWindows.AnyOpen())
+        if (ModalWindows.AnyOpen(World))
         {
             for (int i = 0; i < keyRepeat.Length; i++)
             {

@@ -8,6 +8,8 @@ namespace Petri.Tests.Desktop;
 /// The settings and the purchase keys in the real window: keys reach the game, Escape opens the settings, a press on
 /// a row changes it, and the choice is on disk beside the save when the game ends.
 /// </summary>
+// In the one serial collection: two tests starting virtual displays at once can pick the same display number.
+[Collection("World")]
 [Trait("Category", "Window")]
 public sealed class SettingsWindowTests(ITestOutputHelper output)
 {

@@ -26,6 +26,15 @@ public sealed class SettingsPanelTests : IDisposable
     }
 
     [Fact]
+    public void Escape_does_not_open_the_settings_over_a_reward_window_which_holds_the_keys()
+    {
+        UIManager.Active.ToggleLevelUpRewardWindow(10);
+        host.PressKey(Key.Escape);
+        host.Step();
+        Assert.False(Settings.IsOpen);
+    }
+
+    [Fact]
     public void Reset_asks_first_and_only_the_confirmation_erases_the_progress()
     {
         Give(5000);

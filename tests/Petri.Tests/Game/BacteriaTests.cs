@@ -139,6 +139,10 @@ public sealed class BacteriaTests
         });
         Assert.Contains(placed, b => b.Owner.Position.X < 0f);
         Assert.Contains(placed, b => b.Owner.Position.X > 0f);
+
+        // Spread across the band around the edge: some already on screen, some still beyond it.
+        Assert.Contains(placed, b => MathF.Abs(b.Owner.Position.X) < edge - 0.5f);
+        Assert.Contains(placed, b => MathF.Abs(b.Owner.Position.X) > edge + 0.5f);
     }
 
     [Fact]
@@ -212,6 +216,47 @@ public sealed class BacteriaTests
         Assert.Equal(direction, MathF.Sign(b.Owner.Position.X - x));
         Assert.True(MathF.Abs(b.Owner.Position.X - x) > 10 * Dt * 0.7f);
     }
+
+    [Fact]
+    public void Bacteria_drift_at_their_speed_tilted_up_to_45_degrees_each_its_own_way_and_spin_at_most_90_degrees_a_second()
+    {
+        using HeadlessHost host = Field.Boot();
+        Field.Quiet(host);
+        var placed = Enumerable.Range(0, 8).Select(i => Field.Place(host, Field.Kind(speed: 1f), new Vector3(-1f, i * 0.5f - 2f, 0f))).ToList();
+        Vector3[] start = [.. placed.Select(b => b.Owner.Position)];
+        Quaternion[] turned = [.. placed.Select(b => b.Owner.Rotation)];
+        host.Step();
+        for (int i = 0; i < placed.Count; i++)
+        {
+            turned[i] = placed[i].Owner.Rotation;
+        }
+
+        host.Step(29);
+        Quaternion[] before = [.. placed.Select(b => b.Owner.Rotation)];
+        host.Step();
+        var tilts = new List<float>();
+        var spun = new List<float>();
+        for (int i = 0; i < placed.Count; i++)
+        {
+            Vector3 moved = placed[i].Owner.Position - start[i];
+            Assert.Equal(31 * Dt, moved.Length(), 3);
+            Assert.True(moved.X > 0f);
+            tilts.Add(MathF.Atan2(MathF.Sqrt((moved.Y * moved.Y) + (moved.Z * moved.Z)), moved.X) * 180f / MathF.PI);
+
+            // The spin: at most 90° a second, on the last frame and over the last 30.
+            Assert.InRange(Turn(before[i], placed[i].Owner.Rotation), 0f, 90f * Dt + 0.05f);
+            spun.Add(Turn(turned[i], placed[i].Owner.Rotation));
+            Assert.InRange(spun[^1], 0f, 90f * 30 * Dt + 0.1f);
+        }
+
+        Assert.All(tilts, a => Assert.InRange(a, 0f, 45.01f));
+        Assert.True(tilts.Max() - tilts.Min() > 5f, string.Join(", ", tilts));
+        Assert.True(spun.Max() > 5f, string.Join(", ", spun));
+    }
+
+    /// <summary>The angle in degrees of the turn from one rotation to another.</summary>
+    private static float Turn(Quaternion a, Quaternion b) =>
+        2f * MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(a, b)))) * 180f / MathF.PI;
 
     [Theory]
     [InlineData(0f, 1)]
@@ -322,8 +367,9 @@ public sealed class BacteriaTests
         const float Flight = 0.55f;
         using HeadlessHost host = Field.Boot();
         Field.Quiet(host);
-        Vector3 from = new(1f, -1f, 0f);
-        BacteriaLogic b = Field.Place(host, Field.Kind(reward: 10), from);
+        // A drifting kind: once collected, only the flight moves it.
+        BacteriaLogic b = Field.Place(host, Field.Kind(reward: 10, speed: 1f), new Vector3(1f, -1f, 0f));
+        Vector3 from = b.Owner.Position;
         float rest = b.Owner.LocalScale.X;
         SceneObject coins = UIManager.Active.coinBalanceRoot;
         Vector3 coinRest = coins.LocalScale;

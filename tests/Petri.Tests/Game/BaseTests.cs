@@ -46,7 +46,7 @@ public sealed class BaseTests : IDisposable
 
         // From the frame after the first pull on, only the pull moves it: straight at the base, by speed × frame time.
         Vector3 previous = b.Owner.Position;
-        while (ObjectPool.IsSpawned(b.Owner))
+        while (ObjectPool.IsSpawned(b.Owner) && host.World.Clock.Time < 10)
         {
             host.Step();
             if (!ObjectPool.IsSpawned(b.Owner))
@@ -83,6 +83,16 @@ public sealed class BaseTests : IDisposable
 
         host.Step(3);
 
+        Assert.False(ObjectPool.IsSpawned(b.Owner));
+        Assert.Equal(10, Field.Balance);
+    }
+
+    [Fact]
+    public void A_bacterium_right_on_the_base_is_swallowed_on_the_next_pull()
+    {
+        Start();
+        BacteriaLogic b = Field.Place(host, Field.Kind(reward: 10), BasePosition);
+        host.Step();
         Assert.False(ObjectPool.IsSpawned(b.Owner));
         Assert.Equal(10, Field.Balance);
     }

@@ -91,6 +91,8 @@ public sealed class LifecycleTests
         Assert.Equal(["FIRST_LOGIN"], store.Keys);
         Assert.True(OfflineManager.Active.IsFirstLogin);
         Assert.Equal(host.Clock.UtcNow, OfflineManager.Active.LastLogoutTime);
+        Assert.Equal("<sprite=0> 0", UIManager.Active.totalBalanceText.Text);
+        Assert.Equal("Level 1", UIManager.Active.playerLevel.Text);
         Assert.Equal(0, store.GetInt("FIRST_LOGIN", -1));
 
         host.StepSeconds(0.3f);

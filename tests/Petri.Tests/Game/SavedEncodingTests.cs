@@ -99,7 +99,8 @@ public sealed class SavedEncodingTests : IDisposable
     {
         var rows = new List<Saved>
         {
-            new(Big("PLAYER_BALANCE"), new AlphabeticNotation(123.5, 3), () => Field.SetBalance(123.5e9), () => PlayerCurrencyManager.Active.PlayerBalance),
+            new(Big("PLAYER_BALANCE"), (new AlphabeticNotation(123.5, 3), "<sprite=0> 123B"), () => Field.SetBalance(123.5e9),
+                () => (PlayerCurrencyManager.Active.PlayerBalance, UIManager.Active.totalBalanceText.Text)),
             new(["LAST_LOGOUT_TIME_day", "LAST_LOGOUT_TIME_month", "LAST_LOGOUT_TIME_year", "LAST_LOGOUT_TIME_hour", "LAST_LOGOUT_TIME_minute", "LAST_LOGOUT_TIME_second", "LAST_LOGOUT_TIME_millisecond"],
                 new DateTime(seenUtc.Year, seenUtc.Month, seenUtc.Day, seenUtc.Hour, seenUtc.Minute, seenUtc.Second), () => { }, () => OfflineManager.Active.LastLogoutTime),
             new([DroneManager.ACTIVE_DRONE_INDEX], 2, () => DroneManager.Active.spawnedDrones = 2, () => DroneManager.Active.spawnedDrones),

@@ -100,6 +100,9 @@ public sealed class TapAttackTests : IDisposable
         Assert.InRange(furthest.X, 0.01f, 0.025f + 1e-5f);
         Assert.InRange(furthest.Y, 0.01f, 0.025f + 1e-5f);
         Assert.Equal(0f, furthest.Z);
+
+        // A jitter both ways, not a push in one direction.
+        Assert.True(lowest.X < -0.003f && highest.X > 0.003f && lowest.Y < -0.003f && highest.Y > 0.003f, $"{lowest} .. {highest}");
         Assert.Equal(1, Medium);
 
         host.FingerDown(OnVirus(0));
@@ -124,6 +127,10 @@ public sealed class TapAttackTests : IDisposable
     /// <summary>The largest displacement of the camera from its target on each axis seen by <see cref="DisplacedFrames"/>.</summary>
     private Vector3 furthest;
 
+    /// <summary>The most negative and most positive displacement on each axis seen by <see cref="DisplacedFrames"/>.</summary>
+    private Vector3 lowest;
+    private Vector3 highest;
+
     private int DisplacedFrames(int frames)
     {
         int displaced = 0;
@@ -132,6 +139,8 @@ public sealed class TapAttackTests : IDisposable
             host.Step();
             Vector3 off = CameraCollector.Active.Owner.Position - CameraCollector.Active.targetPos;
             furthest = Vector3.Max(furthest, Vector3.Abs(off));
+            lowest = Vector3.Min(lowest, off);
+            highest = Vector3.Max(highest, off);
             if (off.Length() > 1e-4f)
             {
                 displaced++;
@@ -252,6 +261,11 @@ public sealed class TapAttackTests : IDisposable
         Assert.Equal(Layers.Default, shot.Layer);
         Assert.Equal(from, shot.Position);
 
+        // Tilted by a random angle within 45° either way about the screen normal.
+        Vector3 side = Vector3.Transform(Vector3.UnitX, shot.Rotation);
+        Assert.Equal(0f, side.Z, 5);
+        Assert.InRange(MathF.Atan2(side.Y, side.X) * 180f / MathF.PI, -45f, 44.99f);
+
         // Frame by frame until the hit: on the arc at t / 0.35, growing from 0.375 toward the camera's scale (1).
         var positions = new List<Vector3> { shot.Position };
         var scales = new List<float> { shot.LocalScale.X };
@@ -296,6 +310,8 @@ public sealed class TapAttackTests : IDisposable
         SceneObject effect = Assert.Single(Field.ActiveNamed(host.World, "Impact Burst"));
         Field.Near(positions[^1] + r * 0.15f, effect.Position, 1e-4f);
         Field.Near(Field.Logic(0).startScale, Field.Logic(0).Owner.LocalScale);
+        host.Step(3);
+        Assert.True(Field.Logic(0).Owner.LocalScale.X < 0.9f * Field.Logic(0).startScale.X, "the hit squashes the virus");
 
         // The launch pulsed the coin display: down toward a quarter of its size for 0.15 s, then back at rest.
         Assert.InRange(coinScales.Min(), 0.625f, 0.7f);

@@ -26,6 +26,7 @@ public sealed class VirusTests : IDisposable
     [Fact]
     public void A_fresh_game_fights_the_first_virus_shows_the_others_locked_and_hides_the_scroll_bar()
     {
+        Assert.DoesNotContain(host.MemoryLog!.Lines, l => l.Level == LogLevel.Error);
         VirusBaseContainer fighting = Field.Slot(0);
         Assert.True(fighting.virusContainerRoot.ActiveSelf);
         Assert.False(fighting.baseContainerRoot.ActiveSelf);
@@ -64,6 +65,13 @@ public sealed class VirusTests : IDisposable
     {
         Reboot(Field.ClearedStore(cleared));
         SceneObject[] bars = VirusBaseManager.Active.bars;
+
+        // One stem in each gap between two slots, halfway up it.
+        Assert.Equal(VirusBaseManager.Active.virusBaseContainers.Length - 1, bars.Length);
+        for (int j = 0; j < bars.Length; j++)
+        {
+            Assert.Equal((Field.VirusPosition(j).Y + Field.VirusPosition(j + 1).Y) / 2f, bars[j].Position.Y, 4);
+        }
 
         Assert.Same(Field.Slot(cleared).virusContainerRoot, VirusBaseManager.Active.GetActiveVirus());
         for (int j = 0; j < bars.Length; j++)
@@ -188,6 +196,10 @@ public sealed class VirusTests : IDisposable
             Assert.InRange(q.Y - p.Y, -2.55f, 2.55f);
             Assert.Equal(p.Z, q.Z, 3);
         });
+        Assert.Contains(burst, b => b.Owner.Position.X < p.X - 1f);
+        Assert.Contains(burst, b => b.Owner.Position.X > p.X + 1f);
+        Assert.Contains(burst, b => b.Owner.Position.Y < p.Y - 1f);
+        Assert.Contains(burst, b => b.Owner.Position.Y > p.Y + 1f);
 
         // The ring and every drone's destination move to the next virus.
         DroneManager drones = DroneManager.Active;
@@ -302,6 +314,63 @@ public sealed class VirusTests : IDisposable
         Assert.Equal(expected[6], v.Owner.LocalScale.X / rest.X, 4);
     }
 
+    [Fact]
+    public void The_ring_of_an_unlocked_slot_grows_and_fades_cycle_after_cycle_a_locked_one_holds_still_and_a_cleared_one_turns_green()
+    {
+        const float Dt = 1f / 60f;
+        EasingRescaleFader ring = Field.Slot(0).GetInChildren<EasingRescaleFader>(includeInactive: true)!;
+        EasingRescaleFader locked = Field.Slot(1).GetInChildren<EasingRescaleFader>(includeInactive: true)!;
+        Vector3 rest = ring.Owner.LocalScale;
+        (Vector3 Scale, Color Colour) lockedAtRest = (locked.Owner.LocalScale, locked.targetSprite!.Color);
+
+        // One cycle: out-quad eased from the start scale toward start × factor while the alpha falls from 1 to 0,
+        // a step per frame while the clock is short of the duration, then one frame with nothing written.
+        var cycle = new List<float>();
+        for (float c = 0f; c < ring.duration; c += Dt)
+        {
+            float x = c / ring.duration;
+            cycle.Add(1f - ((1f - x) * (1f - x)));
+        }
+
+        cycle.Add(cycle[^1]);
+
+        var eased = new List<float>();
+        var scales = new List<float>();
+        var colours = new List<Color>();
+        for (int f = 0; f < 3 * cycle.Count; f++)
+        {
+            host.Step();
+            colours.Add(ring.targetSprite!.Color);
+            eased.Add(1f - colours[^1].A);
+            scales.Add(ring.Owner.LocalScale.X / rest.X);
+            Assert.Equal(lockedAtRest, (locked.Owner.LocalScale, locked.targetSprite!.Color));
+        }
+
+        // The first cycle begins a fifth of a second after the slot showed.
+        int start = eased.IndexOf(0f);
+        Assert.InRange(start, 10, 13);
+        Assert.All(scales.Take(start), x => Assert.Equal(1f, x));
+        for (int k = 0; k < 2 * cycle.Count; k++)
+        {
+            float e = cycle[k % cycle.Count];
+            Assert.Equal(e, eased[start + k], 4);
+            Assert.Equal(1f + (ring.rescaleFactor - 1f) * e, scales[start + k], 4);
+        }
+
+        // Its own colour while the virus stands; pure green from the first cycle after the kill.
+        Assert.All(colours, c => Assert.Equal((0.45f, 0.85f, 1f), (c.R, c.G, c.B)));
+        Field.Quiet(host);
+        Field.Logic(0).TakeDamage(Lethal);
+        Assert.True(host.StepUntil(() => ring.targetSprite!.Color.A == 1f, 2f));
+        for (int k = 0; k < cycle.Count - 1; k++)
+        {
+            Color c = ring.targetSprite!.Color;
+            Assert.Equal((0f, 1f, 0f), (c.R, c.G, c.B));
+            Assert.Equal(1f - cycle[k], c.A, 4);
+            host.Step();
+        }
+    }
+
     public static TheoryData<int, float[], double[], double, double> DamageCases => new()
     {
         // current virus index, lower band edges, rewards, roster (and shot) damage, drone damage
@@ -312,6 +381,7 @@ public sealed class VirusTests : IDisposable
         { 0, [0f, 0f, 0f], [0.4, 0.4, 0.4], 1, 1 },                  // 0.6 is floored at 1
         { 0, [0f, 0f, 0f, 5f, 0f], [10, 20, 30, 5, 1000], 30, 1 },   // a low band after a high one never counts
         { 0, [0f, 0f, 0f, 0f], [1, 10, 10, 10], 31 / 1.5, 10 },      // roster 31 × 2/3; drone 30 × 1/3
+        { 0, [0f, 0f, 0f, 0f, 0f], [1, 10, 10, 10, 10], 41 / (double)(4f / 3f), 20 }, // roster 41 ÷ 4/3 in floats; drone 40 × 2/4
         { 0, [1.8918918f, 1.8918918f, 1.8918918f], [10, 20, 30], 30, 1 }, // a band starting at the threshold counts
 
         // Further up the column the threshold rises by 3.5 a slot: at index 2 it is 8.8918918.

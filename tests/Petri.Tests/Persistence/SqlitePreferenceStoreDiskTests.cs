@@ -134,8 +134,10 @@ public sealed class SqlitePreferenceStoreDiskTests(ITestOutputHelper output)
         Assert.True(saved.Length > 0);
     }
 
-    [Fact]
-    public void A_read_only_folder_with_a_stale_journal_still_loads_the_save_names_the_journal_and_writes_nothing()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_read_only_folder_with_or_without_a_stale_journal_still_loads_the_save_and_writes_nothing(bool journalInTheWay)
     {
         using var disk = new SmallDisk(640);
         if (disk.Problem is not null)
@@ -151,7 +153,11 @@ public sealed class SqlitePreferenceStoreDiskTests(ITestOutputHelper output)
 
         byte[] journal = new byte[3000];
         new Random(5).NextBytes(journal);
-        File.WriteAllBytes(disk.SaveFile + "-journal", journal);
+        if (journalInTheWay)
+        {
+            File.WriteAllBytes(disk.SaveFile + "-journal", journal);
+        }
+
         byte[] before = File.ReadAllBytes(disk.SaveFile);
         disk.MakeReadOnly();
 
@@ -160,13 +166,17 @@ public sealed class SqlitePreferenceStoreDiskTests(ITestOutputHelper output)
         {
             Assert.Equal(58, store.GetInt("LEVEL", -1));
             Assert.Equal(SaveState.Off, store.State);
-            Assert.Contains("save.db-journal", store.Problem, StringComparison.Ordinal);
+            Assert.Contains(journalInTheWay ? "save.db-journal" : "your progress was loaded", store.Problem, StringComparison.Ordinal);
             store.SetInt("LEVEL", 59);
         }
 
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(disk.SaveFile + "-journal", StringComparison.Ordinal));
+        string named = journalInTheWay ? disk.SaveFile + "-journal" : disk.SaveFile;
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(named, StringComparison.Ordinal));
         Assert.Equal(before, File.ReadAllBytes(disk.SaveFile));
-        Assert.Equal(journal, File.ReadAllBytes(disk.SaveFile + "-journal"));
+        if (journalInTheWay)
+        {
+            Assert.Equal(journal, File.ReadAllBytes(disk.SaveFile + "-journal"));
+        }
     }
 
     [Fact]
