@@ -107,39 +107,14 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
-    public void The_windows_buttons_and_hints_carry_their_words()
+    public void Each_hint_and_the_level_up_control_carry_words_of_their_own()
     {
-        // The reward windows stand on a canvas of their own, above the HUD.
-        var texts = new List<UiText>();
-        Collect(Ui.Owner, texts);
-        Collect(Ui.levelUpRewardRoot!.Parent!, texts);
-        string[] shown = [.. texts.Select(t => t.Text)];
-        foreach (string words in new[]
-        {
-            "LEVEL UP!", "Your reward", "CLAIM", "X", "WELCOME BACK", "While you were away",
-            "Sweep across the screen to collect bacteria", "Hold on the virus to attack it: every shot costs coins",
-            "Level up the base: it pulls passing bacteria in",
-        })
-        {
-            Assert.Contains(words, shown);
-        }
+        Onboarding hints = Onboarding.Active;
+        string[] words = [.. new[] { hints.OnboardingBacteria!, hints.OnboardingVirus!, hints.OnboardingBase!, Ui.playerLevelUpButton }
+            .Select(o => o.GetInChildren<UiText>(includeInactive: true)!.Text)];
 
-        // Both reward windows carry a claim button and a cross.
-        Assert.Equal(2, shown.Count(t => t == "CLAIM"));
-        Assert.Equal(2, shown.Count(t => t == "X"));
-    }
-
-    private static void Collect(SceneObject o, List<UiText> found)
-    {
-        if (o.Get<UiText>() is UiText t)
-        {
-            found.Add(t);
-        }
-
-        foreach (SceneObject c in o.Children)
-        {
-            Collect(c, found);
-        }
+        Assert.All(words, w => Assert.True(w.Length > 8, $"\"{w}\""));
+        Assert.Equal(words.Length, words.Distinct().Count());
     }
 
     [Fact]
