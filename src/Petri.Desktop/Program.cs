@@ -20,7 +20,7 @@ public static class Program
         var verbose = new Option<bool>("--verbose") { Description = "Every log line on the console (the log file always has them all)." };
         var window = new Option<bool>("--window") { Description = "Play in a window (the default)." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window to PATH after --frames/--seconds worth of frames (default 2 s), then exit.", HelpName = "PATH" };
-        var size = new Option<string?>("--size") { Description = "Window size in pixels (default 540x960).", HelpName = "WxH" };
+        var size = new Option<string?>("--size") { Description = "Window size in pixels (default: the size the window had when it last closed, else 540x960).", HelpName = "WxH" };
         var fps = new Option<int?>("--fps") { Description = "Frames per second the window aims for, and the headless frame rate (default 60)." };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the automatic player play (sweeps, attacks, buys, claims) instead of the mouse." };
         var crowded = new Option<bool>("--crowded") { Description = "With --bench-draw: measure the crowded field (10 bases, 32 drones, about 3,000 bacteria)." };
@@ -102,7 +102,8 @@ public static class Program
         root.SetAction(parse =>
         {
             int width = 540, height = 960;
-            if (parse.GetValue(size) is string sizeText)
+            string? sizeText = parse.GetValue(size);
+            if (sizeText is not null)
             {
                 WindowSize.TryParse(sizeText, out width, out height);
             }
@@ -120,6 +121,7 @@ public static class Program
                 Screenshot = parse.GetValue(screenshot),
                 Width = width,
                 Height = height,
+                SizeFromCommandLine = sizeText is not null,
                 Fps = parse.GetValue(fps) ?? 60,
                 BenchDraw = parse.GetValue(benchDraw),
                 Autoplay = parse.GetValue(autoplay),

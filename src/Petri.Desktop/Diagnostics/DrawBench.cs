@@ -86,7 +86,7 @@ internal static class DrawBench
         int sprites = 0;
         int buildsBefore = 0;
         double toMs = 1000.0 / Stopwatch.Frequency;
-        for (int i = 0; i < warmup + frames && !Raylib.WindowShouldClose(); i++)
+        for (int i = 0; i < warmup + frames && !app.Window.CloseRequested; i++)
         {
             if (options.Crowded)
             {

@@ -22,6 +22,9 @@ internal sealed record LaunchOptions
 
     public int Height { get; init; } = 960;
 
+    /// <summary>Whether <see cref="Width"/> and <see cref="Height"/> came from --size (they then win over the window's last size).</summary>
+    public bool SizeFromCommandLine { get; init; }
+
     public int Fps { get; init; } = 60;
 
     public bool Quiet { get; init; }

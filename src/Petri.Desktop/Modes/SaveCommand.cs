@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using Petri.Engine;
+using Utilities;
 
 namespace Petri.Desktop;
 
@@ -94,6 +95,19 @@ internal static class SaveCommand
         {
             error.WriteLine($"petri: {what} is not a whole save of this game ({problem}); the save was not changed.");
             return Failed;
+        }
+
+        // The whole file is checked before anything is touched; keys of a newer version are kept and named.
+        SavedStateSchema schema = SavedStateSchema.For(ContentLoader.LoadDefault(SpriteArt.Knows));
+        if (!schema.Check(values, out List<string> wrong, out List<string> unknown))
+        {
+            error.WriteLine($"petri: {what} holds values no game writes ({SavedStateSchema.Describe(wrong)}); the save was not changed.");
+            return Failed;
+        }
+
+        if (unknown.Count > 0)
+        {
+            output.WriteLine($"{what} holds {unknown.Count} key(s) this version does not know ({string.Join(", ", unknown.Take(5))}); they are kept as they are.");
         }
 
         var log = new MemoryLog();

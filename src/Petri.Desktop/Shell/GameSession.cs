@@ -1,4 +1,5 @@
 using Petri.Engine;
+using Utilities;
 
 namespace Petri.Desktop;
 
@@ -87,7 +88,7 @@ internal sealed class GameSession : IDisposable
             Attribution = new Services.LocalAttribution(log),
             Settings = settings,
             Preferences = folderProblem is null ? PreferencesFile.Open(folder, log) : new PlayerPreferences(),
-            SaveTransfer = store is SqlitePreferenceStore sqlite && scenario is null ? new StoreSaveTransfer(sqlite, folder) : null,
+            SaveTransfer = store is SqlitePreferenceStore sqlite && scenario is null ? new StoreSaveTransfer(sqlite, folder, SavedStateSchema.For(content).Refusal) : null,
         };
         var world = new World(services, scenario?.Scenes ?? GameScenes.Create(content));
         world.Screen.Width = options.Width;

@@ -13,11 +13,14 @@ public sealed class StoreSaveTransfer : ISaveTransfer
 
     private readonly SqlitePreferenceStore store;
     private readonly string folder;
+    private readonly Func<MemoryPreferenceStore, string?>? refusal;
 
-    public StoreSaveTransfer(SqlitePreferenceStore store, string folder)
+    /// <param name="refusal">Checks a whole imported save: why it is refused, or null when it may replace the progress.</param>
+    public StoreSaveTransfer(SqlitePreferenceStore store, string folder, Func<MemoryPreferenceStore, string?>? refusal = null)
     {
         this.store = store;
         this.folder = folder;
+        this.refusal = refusal;
     }
 
     public string ImportFile => Path.Combine(folder, ImportFileName);
@@ -44,6 +47,12 @@ public sealed class StoreSaveTransfer : ISaveTransfer
         if (values is null)
         {
             message = $"{ImportFileName} is not a whole save of this game ({problem}); nothing was changed.";
+            return false;
+        }
+
+        if (refusal?.Invoke(values) is string refused)
+        {
+            message = $"{ImportFileName} holds values no game writes ({refused}); nothing was changed.";
             return false;
         }
 

@@ -99,7 +99,7 @@ public sealed class PlayerLevelTests : IDisposable
     }
 
     [Fact]
-    public void The_claim_control_of_the_window_pays_once_and_closes_the_window()
+    public void Each_way_of_closing_the_window_pays_its_reward_once()
     {
         Game.AddToDamageDone(10);
         Game.LevelUp();
@@ -110,5 +110,15 @@ public sealed class PlayerLevelTests : IDisposable
         claim.Press();
         Assert.False(window.ActiveSelf);
         Assert.Equal(100, PlayerCurrencyManager.Active.PlayerBalance.ToDouble(), 6);
+
+        // The cross closes the next one and pays it too (2 × V(2) = 200): a shown reward is never lost, and the HUD
+        // shows the new level at once.
+        Game.AddToDamageDone(20);
+        Game.LevelUp();
+        Assert.True(window.ActiveSelf);
+        window.FindChild("Close")!.Get<UiButton>()!.Press();
+        Assert.False(window.ActiveSelf);
+        Assert.Equal(300, PlayerCurrencyManager.Active.PlayerBalance.ToDouble(), 6);
+        Assert.Equal("Level 3", UIManager.Active.playerLevel.Text);
     }
 }

@@ -252,9 +252,25 @@ public sealed class SaveSharingAndBackupTests : IDisposable
         Assert.Contains("was not changed", text);
         Assert.Equal(9L, RawSqlite.ReadRows(folder.SaveFile)["CURRENT_PLAYER_LEVEL"].Int);
 
-        (code, _) = Save("import", carried);
+        // A whole SQLite save with one value no game writes is refused as a whole, and the save is left as it was.
+        string edited = folder.File("edited.db");
+        File.Copy(carried, edited);
+        RawSqlite.Execute(edited, "UPDATE prefs SET int_value = -5 WHERE key = 'CURRENT_PLAYER_LEVEL'");
+        byte[] before = File.ReadAllBytes(folder.SaveFile);
+        (code, text) = Save("import", edited);
+        Assert.Equal(SaveCommand.Failed, code);
+        Assert.Contains("\"CURRENT_PLAYER_LEVEL\" is -5", text);
+        Assert.Equal(before, File.ReadAllBytes(folder.SaveFile));
+
+        // A key of a newer version is no reason to refuse: it is named and kept.
+        string newer = folder.File("newer.db");
+        File.Copy(carried, newer);
+        RawSqlite.Execute(newer, "INSERT INTO prefs (key, kind, int_value) VALUES ('PRESTIGE_POINTS', 0, 4)");
+        (code, text) = Save("import", newer);
         Assert.Equal(0, code);
+        Assert.Contains("PRESTIGE_POINTS", text);
         Assert.Equal(1L, RawSqlite.ReadRows(folder.SaveFile)["CURRENT_PLAYER_LEVEL"].Int);
+        Assert.Equal(4L, RawSqlite.ReadRows(folder.SaveFile)["PRESTIGE_POINTS"].Int);
     }
 
     private (int Code, string Text) Save(params string[] args)
