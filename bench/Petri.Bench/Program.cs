@@ -21,7 +21,7 @@ public static class Program
             case "field":
                 return FieldBenchmark.Run(rest);
             default:
-                Console.WriteLine("usage: Petri.Bench micro [--filter *Name*] | field [seconds] | autosave [saves]");
+                Console.WriteLine("usage: Petri.Bench micro [--filter *Name*] | field [seconds] [--bacteria N] | autosave [saves]");
                 return mode == "help" ? 0 : 2;
         }
     }

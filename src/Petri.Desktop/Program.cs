@@ -17,9 +17,10 @@ public static class Program
         var seed = new Option<int?>("--seed") { Description = "Seed for the random numbers, for a repeatable run." };
         var dev = new Option<bool>("--dev") { Description = "Developer mode: enables debug keys (also PETRI_DEV=1)." };
         var quiet = new Option<bool>("--quiet") { Description = "Only warnings and errors on the console." };
+        var verbose = new Option<bool>("--verbose") { Description = "Every log line on the console (the log file always has them all)." };
         var window = new Option<bool>("--window") { Description = "Play in a window (the default)." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window to PATH after --frames/--seconds worth of frames (default 2 s), then exit.", HelpName = "PATH" };
-        var size = new Option<string?>("--size") { Description = "Window size in pixels (default 540x960).", HelpName = "WxH" };
+        var size = new Option<string?>("--size") { Description = "Window size in pixels (default: the size the window had when it last closed, else 540x960).", HelpName = "WxH" };
         var fps = new Option<int?>("--fps") { Description = "Frames per second the window aims for, and the headless frame rate (default 60)." };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the automatic player play (sweeps, attacks, buys, claims) instead of the mouse." };
         var crowded = new Option<bool>("--crowded") { Description = "With --bench-draw: measure the crowded field (10 bases, 32 drones, about 3,000 bacteria)." };
@@ -65,7 +66,7 @@ public static class Program
 
         var root = new RootCommand("Petri: an idle clicker about sweeping up bacteria and clearing viruses.")
         {
-            headless, window, seconds, frames, dataDir, seed, dev, quiet, screenshot, size, fps, benchDraw, autoplay, crowded,
+            headless, window, seconds, frames, dataDir, seed, dev, quiet, verbose, screenshot, size, fps, benchDraw, autoplay, crowded,
         };
         root.Validators.Add(r =>
         {
@@ -96,11 +97,13 @@ public static class Program
         });
 
         root.Subcommands.Add(Simulation.SimulateCommand.Create(output));
+        root.Subcommands.Add(SaveCommand.Create(output, error));
 
         root.SetAction(parse =>
         {
             int width = 540, height = 960;
-            if (parse.GetValue(size) is string sizeText)
+            string? sizeText = parse.GetValue(size);
+            if (sizeText is not null)
             {
                 WindowSize.TryParse(sizeText, out width, out height);
             }
@@ -114,9 +117,11 @@ public static class Program
                 Seed = parse.GetValue(seed),
                 Dev = parse.GetValue(dev),
                 Quiet = parse.GetValue(quiet),
+                Verbose = parse.GetValue(verbose),
                 Screenshot = parse.GetValue(screenshot),
                 Width = width,
                 Height = height,
+                SizeFromCommandLine = sizeText is not null,
                 Fps = parse.GetValue(fps) ?? 60,
                 BenchDraw = parse.GetValue(benchDraw),
                 Autoplay = parse.GetValue(autoplay),
@@ -151,7 +156,20 @@ public static class Program
                 return HeadlessRun.Run(options, output);
             }
 
-            return options.BenchDraw ? DrawBench.Run(options, output, error) : WindowRun.Run(options, output, error);
+            if (options.BenchDraw)
+            {
+                return DrawBench.Run(options, output, error);
+            }
+
+            int code = WindowRun.Run(options, output, error);
+            if (code == 0 && GameSession.LastEndedUnsaved)
+            {
+                // The window closed normally, but its last save did not land: the log says why.
+                error.WriteLine("petri: the progress of this run was NOT saved (see the log).");
+                return 5;
+            }
+
+            return code;
         }
         catch (ContentException ex)
         {

@@ -32,58 +32,124 @@ internal sealed class PixelCanvas
     /// <summary>Centre of pixel (x, y) in texture units.</summary>
     public Vector2 At(int x, int y) => new((x + 0.5f) * Pixel - 1f, 1f - (y + 0.5f) * Pixel);
 
-    /// <summary>Paints a shape given by its signed distance with a style: glow first, then body, then rim.</summary>
+    /// <summary>
+    /// Paints a shape given by its signed distance with a style: glow first, then body, then rim. Only the blocks of
+    /// the canvas the shape can reach are painted (see <see cref="Reach"/>).
+    /// </summary>
     public void Shape(Func<Vector2, float> sdf, in ShapeStyle style)
     {
         float aa = Pixel * 0.75f;
-        for (int y = 0; y < Size; y++)
+        float reach = Reach(style, aa);
+
+        // PERF: the distances at a block's corners and centre bound it over the whole block (no point is farther than
+        // half a block from one of them), with a wide allowance for the art's steep not-quite-distances (spikes, polar
+        // outlines); the corners also catch shapes cut off by a straight line. Blocks out of reach are skipped.
+        float allowance = SkipSlope * Block * 0.5f * Pixel;
+        for (int by = 0; by < Size; by += Block)
         {
-            for (int x = 0; x < Size; x++)
+            for (int bx = 0; bx < Size; bx += Block)
             {
-                Vector2 p = At(x, y);
-                float d = sdf(p);
-                int i = y * Size + x;
-
-                if (style.GlowRadius > 0f && style.Glow.A > 0f && d > -aa)
+                int ex = Math.Min(bx + Block, Size);
+                int ey = Math.Min(by + Block, Size);
+                float left = bx * Pixel - 1f;
+                float right = ex * Pixel - 1f;
+                float top = 1f - by * Pixel;
+                float bottom = 1f - ey * Pixel;
+                float nearest = MathF.Min(
+                    MathF.Min(sdf(new Vector2(left, top)), sdf(new Vector2(right, top))),
+                    MathF.Min(MathF.Min(sdf(new Vector2(left, bottom)), sdf(new Vector2(right, bottom))), sdf(new Vector2((left + right) * 0.5f, (top + bottom) * 0.5f))));
+                if (nearest - allowance > reach)
                 {
-                    float g = MathF.Exp(-MathF.Max(d, 0f) / style.GlowRadius) * style.Glow.A;
-                    Over(i, style.Glow, g);
+                    continue;
                 }
 
-                float cover = Math.Clamp(0.5f - d / (2f * aa), 0f, 1f);
-                if (cover > 0f)
+                for (int y = by; y < ey; y++)
                 {
-                    float t = style.Depth <= 0f ? 1f : Math.Clamp(-d / style.Depth, 0f, 1f);
-                    Color c = Color.Lerp(style.Edge, style.Core, t);
-                    if (style.Shade > 0f)
+                    for (int x = bx; x < ex; x++)
                     {
-                        float light = Vector2.Dot(p, LightDir);
-                        float k = 1f + style.Shade * 0.45f * light;
-                        c = new Color(c.R * k, c.G * k, c.B * k, c.A);
-                    }
-
-                    Over(i, c, c.A * cover);
-                }
-
-                if (style.RimWidth > 0f && style.Rim.A > 0f)
-                {
-                    float r = d / style.RimWidth;
-                    float rim = MathF.Exp(-r * r) * style.Rim.A;
-                    if (rim > 0.002f)
-                    {
-                        Over(i, style.Rim, rim);
+                        ShapePixel(sdf, style, aa, x, y);
                     }
                 }
             }
         }
     }
 
-    /// <summary>Paints a soft dot (a gaussian) of the colour.</summary>
+    /// <summary>Side of the square blocks that <see cref="Shape"/> tests before painting them.</summary>
+    private const int Block = 16;
+
+    /// <summary>How much faster than a true distance the art's distances may grow, for skipping blocks safely.</summary>
+    private const float SkipSlope = 4f;
+
+    /// <summary>
+    /// How far outside its outline a shape paints anything that shows: the soft edge, the rim until it is fainter than
+    /// the rim's own cut-off, the glow until it adds less than a quarter of one 8-bit step.
+    /// </summary>
+    internal static float Reach(in ShapeStyle style, float aa)
+    {
+        float reach = aa;
+        if (style.RimWidth > 0f && style.Rim.A > 0.002f)
+        {
+            reach = MathF.Max(reach, style.RimWidth * MathF.Sqrt(MathF.Log(style.Rim.A / 0.002f)));
+        }
+
+        if (style.GlowRadius > 0f && style.Glow.A > 0f)
+        {
+            reach = MathF.Max(reach, style.GlowRadius * MathF.Log(MathF.Max(style.Glow.A * 1020f, 1f)));
+        }
+
+        return reach;
+    }
+
+    internal void ShapePixel(Func<Vector2, float> sdf, in ShapeStyle style, float aa, int x, int y)
+    {
+        Vector2 p = At(x, y);
+        float d = sdf(p);
+        int i = y * Size + x;
+
+        if (style.GlowRadius > 0f && style.Glow.A > 0f && d > -aa)
+        {
+            float g = MathF.Exp(-MathF.Max(d, 0f) / style.GlowRadius) * style.Glow.A;
+            Over(i, style.Glow, g);
+        }
+
+        float cover = Math.Clamp(0.5f - d / (2f * aa), 0f, 1f);
+        if (cover > 0f)
+        {
+            float t = style.Depth <= 0f ? 1f : Math.Clamp(-d / style.Depth, 0f, 1f);
+            Color c = Color.Lerp(style.Edge, style.Core, t);
+            if (style.Shade > 0f)
+            {
+                float light = Vector2.Dot(p, LightDir);
+                float k = 1f + style.Shade * 0.45f * light;
+                c = new Color(c.R * k, c.G * k, c.B * k, c.A);
+            }
+
+            Over(i, c, c.A * cover);
+        }
+
+        if (style.RimWidth > 0f && style.Rim.A > 0f)
+        {
+            float r = d / style.RimWidth;
+            float rim = MathF.Exp(-r * r) * style.Rim.A;
+            if (rim > 0.002f)
+            {
+                Over(i, style.Rim, rim);
+            }
+        }
+    }
+
+    /// <summary>Paints a soft dot (a gaussian) of the colour, over the square where it is not yet faded out.</summary>
     public void Dot(Vector2 centre, float radius, Color c)
     {
-        for (int y = 0; y < Size; y++)
+        // exp(-2.2 r²) · alpha falls below the 0.001 cut-off beyond this many radii.
+        float extent = radius * MathF.Sqrt(MathF.Log(MathF.Max(c.A, 0.001f) * 1000f) / 2.2f) + Pixel;
+        int x0 = Math.Clamp((int)MathF.Floor((centre.X - extent + 1f) / Pixel), 0, Size);
+        int x1 = Math.Clamp((int)MathF.Ceiling((centre.X + extent + 1f) / Pixel), 0, Size);
+        int y0 = Math.Clamp((int)MathF.Floor((1f - centre.Y - extent) / Pixel), 0, Size);
+        int y1 = Math.Clamp((int)MathF.Ceiling((1f - centre.Y + extent) / Pixel), 0, Size);
+        for (int y = y0; y < y1; y++)
         {
-            for (int x = 0; x < Size; x++)
+            for (int x = x0; x < x1; x++)
             {
                 float r = Vector2.Distance(At(x, y), centre) / radius;
                 float a = MathF.Exp(-r * r * 2.2f) * c.A;

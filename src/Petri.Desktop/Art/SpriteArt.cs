@@ -78,6 +78,9 @@ internal static partial class SpriteArt
         return known;
     }
 
+    /// <summary>Whether the art draws this sprite by name; the content's looks are checked against it at start.</summary>
+    public static bool Knows(string name) => Paint(name, new PixelCanvas(16));
+
     /// <summary>How far the self-coloured bodies (viruses, bacteria) lean from white towards their hue.</summary>
     public const float HueLean = 0.4f;
 

@@ -19,6 +19,21 @@ internal sealed unsafe class DesktopHaptics : IHaptics, IDisposable
 
     public bool Enabled { get; set; } = true;
 
+    /// <summary>Plays at the player's volume (0 while muted) from now on, following every change.</summary>
+    public void FollowVolume(PlayerPreferences preferences)
+    {
+        void Apply()
+        {
+            if (audio)
+            {
+                Raylib.SetMasterVolume(preferences.EffectiveVolume);
+            }
+        }
+
+        Apply();
+        preferences.Changed += Apply;
+    }
+
     /// <summary>Opens the audio device and makes the sounds. Call once the window is open (the rumble needs it).</summary>
     public void Start(ILog log)
     {

@@ -79,10 +79,14 @@ internal static class DrawBench
         var submit = new List<double>(frames);
         var updateBytes = new List<double>(frames);
         var drawBytes = new List<double>(frames);
+        var requests = new List<double>(frames);
+        var calls = new List<double>(frames);
+        var flushes = new List<double>(frames);
+        var binds = new List<double>(frames);
         int sprites = 0;
         int buildsBefore = 0;
         double toMs = 1000.0 / Stopwatch.Frequency;
-        for (int i = 0; i < warmup + frames && !Raylib.WindowShouldClose(); i++)
+        for (int i = 0; i < warmup + frames && !app.Window.CloseRequested; i++)
         {
             if (options.Crowded)
             {
@@ -93,7 +97,8 @@ internal static class DrawBench
                 }
             }
 
-            app.Frame();
+            // With --screenshot the last measured frame is kept, to compare the picture across changes.
+            app.Frame(i == warmup + frames - 1 ? options.Screenshot : null);
             if (i == warmup - 1)
             {
                 buildsBefore = app.Renderer.Texts.Builds;
@@ -110,6 +115,11 @@ internal static class DrawBench
             total.Add((app.UpdateTicks + app.DrawTicks) * toMs);
             updateBytes.Add(app.UpdateBytes);
             drawBytes.Add(app.DrawBytes);
+            (int q, int c, int f, int b) = app.Renderer.Counter.LastFrame;
+            requests.Add(q);
+            calls.Add(c);
+            flushes.Add(f);
+            binds.Add(b);
             sprites = Math.Max(sprites, app.Renderer.SpritesDrawn);
         }
 
@@ -122,6 +132,8 @@ internal static class DrawBench
         output.WriteLine(Row("update", update));
         output.WriteLine(Row("draw", draw));
         output.WriteLine(Row("  calls", submit) + "   (building the frame, before the driver renders and shows it)");
+        output.WriteLine(string.Create(inv,
+            $"batch per frame (median, max): draw calls {FrameStats.Percentile(calls, 50):0} ({FrameStats.Percentile(calls, 100):0}), flushes {FrameStats.Percentile(flushes, 50):0} ({FrameStats.Percentile(flushes, 100):0}), texture binds {FrameStats.Percentile(binds, 50):0} ({FrameStats.Percentile(binds, 100):0}); drawing requests {FrameStats.Percentile(requests, 50):0} ({FrameStats.Percentile(requests, 100):0})"));
         output.WriteLine(string.Create(inv,
             $"allocated per frame: update {FrameStats.Mean(updateBytes):0.#} B (max {FrameStats.Percentile(updateBytes, 100):0}), draw {FrameStats.Mean(drawBytes):0.#} B (max {FrameStats.Percentile(drawBytes, 100):0})"));
         output.WriteLine(string.Create(inv,

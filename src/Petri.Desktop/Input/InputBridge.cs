@@ -61,6 +61,7 @@ internal sealed class InputBridge
         }
 
         lastPosition = pos;
+        input.PointerPosition = pos;
 
         for (int i = 0; i < KeyMap.Length; i++)
         {
@@ -116,6 +117,10 @@ internal sealed class InputBridge
         map.Add((KeyboardKey.F3, Key.F3));
         map.Add((KeyboardKey.F11, Key.F11));
         map.Add((KeyboardKey.F12, Key.F12));
+        map.Add((KeyboardKey.One, Key.D1));
+        map.Add((KeyboardKey.Two, Key.D2));
+        map.Add((KeyboardKey.Three, Key.D3));
+        map.Add((KeyboardKey.Four, Key.D4));
         return [.. map];
     }
 }

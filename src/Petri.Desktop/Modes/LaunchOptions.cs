@@ -22,9 +22,15 @@ internal sealed record LaunchOptions
 
     public int Height { get; init; } = 960;
 
+    /// <summary>Whether <see cref="Width"/> and <see cref="Height"/> came from --size (they then win over the window's last size).</summary>
+    public bool SizeFromCommandLine { get; init; }
+
     public int Fps { get; init; } = 60;
 
     public bool Quiet { get; init; }
+
+    /// <summary>Every log line on the console, not only warnings and what a player needs.</summary>
+    public bool Verbose { get; init; }
 
     /// <summary>Measure the frame cost of the interface over the play field in the window, then exit.</summary>
     public bool BenchDraw { get; init; }

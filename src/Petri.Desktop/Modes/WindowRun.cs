@@ -1,9 +1,11 @@
 using System.Runtime.InteropServices;
-using Raylib_cs;
 
 namespace Petri.Desktop;
 
-/// <summary>Plays in the window until it is closed, or for a set number of frames (then saves a screenshot if asked).</summary>
+/// <summary>
+/// Plays in the window until it is closed (its close button, Alt+F4, Ctrl+C or SIGTERM in the terminal; progress is
+/// saved each way), or for a set number of frames (then saves a screenshot if asked).
+/// </summary>
 internal static class WindowRun
 {
     /// <summary>Frames a screenshot run lasts when neither --frames nor --seconds is given.</summary>
@@ -11,7 +13,7 @@ internal static class WindowRun
 
     public static int Run(LaunchOptions options, TextWriter output, TextWriter error)
     {
-        using DesktopApp? app = DesktopApp.Open(options, error, out int exitCode);
+        using DesktopApp? app = DesktopApp.Open(options, error, out int exitCode, rememberPlacement: true);
         if (app is null)
         {
             return exitCode;
@@ -34,7 +36,8 @@ internal static class WindowRun
         int? limit = options.FrameLimit(options.Screenshot is null ? null : ScreenshotSeconds);
         int frames = 0;
         bool saved = true;
-        while (!stop && !Raylib.WindowShouldClose())
+        // The window latches a close request at every poll of its events (the library would forget it at the next).
+        while (!stop && !app.Window.CloseRequested)
         {
             frames++;
             bool last = limit is int l && frames >= l;

@@ -21,16 +21,16 @@ internal sealed partial class Renderer
         float time = (float)world.Clock.Time;
         float scale = height / 960f;
 
-        Raylib.BeginBlendMode(BlendMode.Additive);
-        float light = MathF.Max(width, height) * 1.6f;
-        Raylib.DrawTexturePro(glow.Texture, glow.Source, new Rectangle(width * 0.5f, height * 0.45f, light, light), new Vector2(light * 0.5f), 0f, Paint.Of(Illumination));
-        Raylib.EndBlendMode();
-
+        // PERF: the faint grid first, so the light and the specks share one added blend block (each blend change
+        // flushes the batch); the light then brightens the grid a few percent, which does not show.
         DrawGrid();
+
+        Blend(BlendMode.Additive);
+        float light = MathF.Max(width, height) * 1.6f;
+        Quad(glow.Texture, glow.Source, new Rectangle(width * 0.5f, height * 0.45f, light, light), new Vector2(light * 0.5f), 0f, Paint.Of(Illumination));
 
         // Depth of field: a few big out-of-focus discs, then fine specks, all drifting and sliding with the camera.
         float cameraY = camera is null ? 0f : camera.Owner.Position.Y * pixelsPerUnit / MathF.Max(height, 1);
-        Raylib.BeginBlendMode(BlendMode.Additive);
         for (int i = 0; i < Bokeh + Specks; i++)
         {
             var rng = new ArtRandom(ArtRandom.Mix(1009, i));
@@ -40,13 +40,13 @@ internal sealed partial class Renderer
             float v = Wrap(rng.Next() + rng.Range(-0.008f, 0.008f) * time + cameraY * depth);
             float side = (big ? rng.Range(70f, 180f) : rng.Range(3f, 9f)) * scale;
             float alpha = big ? rng.Range(0.035f, 0.07f) : rng.Range(0.12f, 0.4f) * (0.75f + 0.25f * MathF.Sin(time * rng.Range(0.5f, 1.5f) + i));
-            Raylib.DrawTexturePro(glow.Texture, glow.Source, new Rectangle(u * width, (1f - v) * height, side, side), new Vector2(side * 0.5f), 0f, Paint.Of(SpeckColor, alpha));
+            Quad(glow.Texture, glow.Source, new Rectangle(u * width, (1f - v) * height, side, side), new Vector2(side * 0.5f), 0f, Paint.Of(SpeckColor, alpha));
         }
 
-        Raylib.EndBlendMode();
+        Blend(BlendMode.Alpha);
 
         AtlasEntry vignette = atlas.Get(VignetteSprite);
-        Raylib.DrawTexturePro(vignette.Texture, vignette.Source, new Rectangle(0f, 0f, width, height), Vector2.Zero, 0f, Paint.Of(Color.White));
+        Quad(vignette.Texture, vignette.Source, new Rectangle(0f, 0f, width, height), Vector2.Zero, 0f, Paint.Of(Color.White));
     }
 
     /// <summary>Ruled lines one world unit apart (brighter every fifth), fixed to the field so they scroll with it.</summary>
@@ -64,17 +64,30 @@ internal sealed partial class Renderer
         int x1 = (int)MathF.Ceiling(c.X + halfW);
         int y0 = (int)MathF.Floor(c.Y - halfH);
         int y1 = (int)MathF.Ceiling(c.Y + halfH);
+        // PERF: every line in one block of the batch, not one draw call each.
+        counter.Draw(Rlgl.GetTextureIdDefault(), 2 * (x1 - x0 + y1 - y0 + 2), DrawMode.Lines);
+        Rlgl.Begin(DrawMode.Lines);
         for (int x = x0; x <= x1; x++)
         {
             float sx = ToWindow(new Vector3(x, c.Y, 0f)).X;
-            Raylib.DrawLineV(new Vector2(sx, 0f), new Vector2(sx, height), Paint.Of(GridColor, x % 5 == 0 ? 0.075f : 0.035f));
+            GridLine(new Vector2(sx, 0f), new Vector2(sx, height), x % 5 == 0 ? 0.075f : 0.035f);
         }
 
         for (int y = y0; y <= y1; y++)
         {
             float sy = ToWindow(new Vector3(c.X, y, 0f)).Y;
-            Raylib.DrawLineV(new Vector2(0f, sy), new Vector2(width, sy), Paint.Of(GridColor, y % 5 == 0 ? 0.075f : 0.035f));
+            GridLine(new Vector2(0f, sy), new Vector2(width, sy), y % 5 == 0 ? 0.075f : 0.035f);
         }
+
+        Rlgl.End();
+    }
+
+    private static void GridLine(Vector2 a, Vector2 b, float alpha)
+    {
+        Raylib_cs.Color c = Paint.Of(GridColor, alpha);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.Vertex2f(b.X, b.Y);
     }
 
     private static float Wrap(float v) => v - MathF.Floor(v);

@@ -13,9 +13,24 @@ internal sealed unsafe partial class Renderer
     private static readonly Color GlyphColor = new(0.92f, 0.97f, 1f);
     private static readonly Color Shadow = new(0f, 0.01f, 0.03f);
 
+    // The scissor rectangle in force (window pixels, top-left origin), if any: clips nest inside it.
+    private Rectangle? clip;
+
+    /// <summary>
+    /// Draws the canvases of one kind in their order. World-space canvases are confined to the world viewport, the
+    /// field between the overlay's bars, so a panel in the field never shows under or between the overlay's panels.
+    /// </summary>
     private void DrawCanvases(bool worldSpace)
     {
-        IReadOnlyList<Canvas> canvases = UiSystem.For(world).Canvases;
+        UiSystem ui = UiSystem.For(world);
+        IReadOnlyList<Canvas> canvases = ui.Canvases;
+        bool clipped = false;
+        if (worldSpace && ui.WorldViewportRect is var (min, max))
+        {
+            BeginClip(new Rectangle(min.X, height - max.Y, max.X - min.X, max.Y - min.Y));
+            clipped = true;
+        }
+
         for (int i = 0; i < canvases.Count; i++)
         {
             Canvas c = canvases[i];
@@ -23,6 +38,44 @@ internal sealed unsafe partial class Renderer
             {
                 DrawUi(c.Owner, 1f, Vector2.Zero, 1f);
             }
+        }
+
+        if (clipped)
+        {
+            EndClip(null);
+        }
+    }
+
+    /// <summary>Clips to the rectangle within the clip in force; returns the clip to restore with <see cref="EndClip"/>.</summary>
+    private Rectangle? BeginClip(Rectangle r)
+    {
+        Rectangle? outer = clip;
+        if (outer is Rectangle o)
+        {
+            float x0 = MathF.Max(r.X, o.X);
+            float y0 = MathF.Max(r.Y, o.Y);
+            float x1 = MathF.Min(r.X + r.Width, o.X + o.Width);
+            float y1 = MathF.Min(r.Y + r.Height, o.Y + o.Height);
+            r = new Rectangle(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+        }
+
+        clip = r;
+        counter.Flush();
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        return outer;
+    }
+
+    private void EndClip(Rectangle? outer)
+    {
+        clip = outer;
+        counter.Flush();
+        if (outer is Rectangle o)
+        {
+            Raylib.BeginScissorMode((int)MathF.Floor(o.X), (int)MathF.Floor(o.Y), (int)MathF.Ceiling(o.Width), (int)MathF.Ceiling(o.Height));
+        }
+        else
+        {
+            Raylib.EndScissorMode();
         }
     }
 
@@ -84,14 +137,19 @@ internal sealed unsafe partial class Renderer
                 k *= PressedScale;
             }
 
-            if (image is not null && image.IsActiveAndEnabled)
+            // PERF: an element wholly outside the window (or the clip in force), its drop shadow and edge included,
+            // draws nothing; its children are still visited, since they may lie elsewhere.
+            if (Visible(r, 10f * k))
             {
-                DrawImage(image, r, k, alpha, button is not null, pressed);
-            }
+                if (image is not null && image.IsActiveAndEnabled)
+                {
+                    DrawImage(image, r, k, alpha, button is not null, pressed);
+                }
 
-            if (text is not null && text.IsActiveAndEnabled && text.Text.Length > 0)
-            {
-                DrawText(text, element, r, k, alpha);
+                if (text is not null && text.IsActiveAndEnabled && text.Chars.Length > 0)
+                {
+                    DrawText(text, element, r, k, alpha);
+                }
             }
         }
 
@@ -105,6 +163,30 @@ internal sealed unsafe partial class Renderer
             }
         }
     }
+
+    /// <summary>Whether a rectangle, widened by a margin, meets the window and the clip in force.</summary>
+    private bool Visible(Rectangle r, float margin)
+    {
+        float x0 = 0f;
+        float y0 = 0f;
+        float x1 = width;
+        float y1 = height;
+        if (clip is Rectangle c)
+        {
+            x0 = MathF.Max(x0, c.X);
+            y0 = MathF.Max(y0, c.Y);
+            x1 = MathF.Min(x1, c.X + c.Width);
+            y1 = MathF.Min(y1, c.Y + c.Height);
+        }
+
+        return r.X - margin < x1 && r.Y - margin < y1 && r.X + r.Width + margin > x0 && r.Y + r.Height + margin > y0;
+    }
+
+    /// <summary>
+    /// Segments for a rounded corner of this radius in pixels: enough that no chord strays a fifth of a pixel from
+    /// the arc, at most <see cref="CornerSegments"/>. Small corners need few, and panels are most of the vertices.
+    /// </summary>
+    private static int Segments(float radius) => Math.Clamp((int)MathF.Ceiling(radius / 3f), 3, CornerSegments);
 
     private static Rectangle Squeeze(Rectangle r, Vector2 pivot, float s) =>
         new(pivot.X + (r.X - pivot.X) * s, pivot.Y + (r.Y - pivot.Y) * s, r.Width * s, r.Height * s);
@@ -136,21 +218,17 @@ internal sealed unsafe partial class Renderer
             case SpriteLook.Glyph:
                 DrawPanel(r, img.CornerRadius * k, c, alpha, isButton, pressed, 1f, k);
                 float g = MathF.Min(r.Width, r.Height) * 0.66f;
-                Raylib.DrawTexturePro(e.Texture, e.Source, new Rectangle(r.X + (r.Width - g) * 0.5f, r.Y + (r.Height - g) * 0.5f, g, g), Vector2.Zero, 0f, Paint.Of(GlyphColor, alpha));
+                Quad(e.Texture, e.Source, new Rectangle(r.X + (r.Width - g) * 0.5f, r.Y + (r.Height - g) * 0.5f, g, g), Vector2.Zero, 0f, Paint.Of(GlyphColor, alpha));
                 break;
             default:
                 float side = MathF.Min(r.Width, r.Height);
                 var dest = new Rectangle(r.X + (r.Width - side) * 0.5f, r.Y + (r.Height - side) * 0.5f, side, side);
-                bool clip = fill < 1f;
-                if (clip)
+                bool partial = fill < 1f;
+                Rectangle? outer = partial ? BeginClip(new Rectangle(r.X, r.Y, MathF.Ceiling(r.Width * fill), MathF.Ceiling(r.Height))) : null;
+                Quad(e.Texture, e.Source, dest, Vector2.Zero, 0f, Paint.Of(c, alpha));
+                if (partial)
                 {
-                    Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width * fill), (int)MathF.Ceiling(r.Height));
-                }
-
-                Raylib.DrawTexturePro(e.Texture, e.Source, dest, Vector2.Zero, 0f, Paint.Of(c, alpha));
-                if (clip)
-                {
-                    Raylib.EndScissorMode();
+                    EndClip(outer);
                 }
 
                 break;
@@ -161,7 +239,7 @@ internal sealed unsafe partial class Renderer
     /// A rounded panel: a soft drop shadow, the fill, a gloss on its upper half and a thin glowing edge. Plain black
     /// dimmers get only the fill. A partial fill (a bar) is clipped from the left.
     /// </summary>
-    private static void DrawPanel(Rectangle r, float radius, Color c, float alpha, bool isButton, bool pressed, float fill, float k)
+    private void DrawPanel(Rectangle r, float radius, Color c, float alpha, bool isButton, bool pressed, float fill, float k)
     {
         float a = c.A * alpha;
         float shortSide = MathF.Min(r.Width, r.Height);
@@ -169,16 +247,17 @@ internal sealed unsafe partial class Renderer
         bool dimmer = MathF.Max(c.R, MathF.Max(c.G, c.B)) < 0.03f;
         if (dimmer)
         {
-            Raylib.DrawRectangleRounded(r, roundness, CornerSegments, Paint.Of(c, alpha));
+            Rounded(r, roundness, Segments(radius), Paint.Of(c, alpha));
             return;
         }
 
         bool bar = fill < 1f;
+        Rectangle? outer = null;
         if (!bar)
         {
             float drop = (isButton ? (pressed ? 2f : 7f) : 6f) * k;
             var shadow = new Rectangle(r.X, r.Y + drop, r.Width, r.Height);
-            Raylib.DrawRectangleRounded(shadow, roundness, CornerSegments, Paint.Of(Shadow, a * (isButton ? 0.45f : 0.3f)));
+            Rounded(shadow, roundness, Segments(radius), Paint.Of(Shadow, a * (isButton ? 0.45f : 0.3f)));
         }
         else
         {
@@ -192,7 +271,7 @@ internal sealed unsafe partial class Renderer
             }
             else
             {
-                Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(filled), (int)MathF.Ceiling(r.Height) + 1);
+                outer = BeginClip(new Rectangle(r.X, r.Y, MathF.Ceiling(filled), MathF.Ceiling(r.Height) + 1));
                 r.Width = minimum;
             }
 
@@ -201,18 +280,19 @@ internal sealed unsafe partial class Renderer
         }
 
         Color face = pressed ? new Color(c.R * 0.82f, c.G * 0.82f, c.B * 0.82f, c.A) : c;
-        Raylib.DrawRectangleRounded(r, roundness, CornerSegments, Paint.Of(face, alpha));
+        Rounded(r, roundness, Segments(radius), Paint.Of(face, alpha));
 
-        // Gloss on buttons and bars: a light that fades down over the top half, in a few soft steps, inset so it
-        // stays inside the corners. Glass panels get only a faint sheen along their top edge.
+        // Gloss on buttons and bars: a light that fades down over the top half, in two soft steps, inset so it
+        // stays inside the corners. Glass panels get only a faint sheen along their top edge. PERF: two layers, each
+        // as bright as the four it replaces were on average over its part (the full gloss, then its upper half).
         float inset = MathF.Max(2f, 3f * k);
         bool glass = Paint.Luminance(c) < 0.25f;
         bool shiny = (isButton || fill < 1f) && !glass;
         float glossHeight = shiny ? r.Height * 0.5f - inset : MathF.Min(r.Height * 0.3f, 14f * k);
         float glossAlpha = a * (shiny ? 0.05f : 0.012f);
-        for (int step = 0; step < 4; step++)
+        for (int step = 0; step < 2; step++)
         {
-            var gloss = new Rectangle(r.X + inset, r.Y + inset, r.Width - 2f * inset, glossHeight * (1f - step * 0.24f));
+            var gloss = new Rectangle(r.X + inset, r.Y + inset, r.Width - 2f * inset, glossHeight * (step == 0 ? 1f : 0.52f));
             if (gloss.Width <= 1f || gloss.Height <= 1f)
             {
                 break;
@@ -220,16 +300,16 @@ internal sealed unsafe partial class Renderer
 
             float glossShort = MathF.Min(gloss.Width, gloss.Height);
             float glossRound = Math.Clamp(2f * MathF.Max(radius - inset, 0f) / glossShort, 0f, 1f);
-            Raylib.DrawRectangleRounded(gloss, glossRound, CornerSegments, Paint.Of(Color.White, glossAlpha));
+            Rounded(gloss, glossRound, Segments(radius - inset), Paint.Of(Color.White, glossAlpha * (step == 0 ? 1.5f : 2.04f)));
         }
 
         Color edge = glass ? Color.Lerp(c, GlassEdge, 0.7f) : Color.Lerp(c, Color.White, 0.45f);
         float thick = MathF.Max(1.5f, 2.5f * k);
-        Raylib.DrawRectangleRoundedLinesEx(r, roundness, CornerSegments, thick, Paint.Of(edge, alpha * (glass ? 0.5f : 0.7f)));
+        RoundedLines(r, roundness, Segments(radius), thick, Paint.Of(edge, alpha * (glass ? 0.5f : 0.7f)));
 
         if (bar)
         {
-            Raylib.EndScissorMode();
+            EndClip(outer);
         }
     }
 
@@ -271,12 +351,12 @@ internal sealed unsafe partial class Renderer
 
                     float side = size * 0.95f;
                     var dest = new Rectangle(at.X + (p.Width * k - side) * 0.5f, at.Y + (size - side) * 0.5f + size * 0.02f, side, side);
-                    Raylib.DrawTexturePro(coin.Texture, coin.Source, dest, Vector2.Zero, 0f, Paint.Of(Color.White, alpha));
+                    Quad(coin.Texture, coin.Source, dest, Vector2.Zero, 0f, Paint.Of(Color.White, alpha));
                     continue;
                 }
 
-                fonts.Draw(t.Bold, utf8 + p.Offset, at + drop, size, shade);
-                fonts.Draw(t.Bold, utf8 + p.Offset, at, size, color);
+                Text(t.Bold, utf8 + p.Offset, at + drop, size, shade);
+                Text(t.Bold, utf8 + p.Offset, at, size, color);
             }
         }
     }

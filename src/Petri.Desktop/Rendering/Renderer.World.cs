@@ -111,7 +111,7 @@ internal sealed partial class Renderer
     private void DrawSprites()
     {
         // Halos first, added under everything, so glowing sprites do not break the batch of plain ones.
-        Raylib.BeginBlendMode(BlendMode.Additive);
+        Blend(BlendMode.Additive);
         AtlasEntry glow = atlas.Get(GlowSprite);
         for (int i = 0; i < spriteCount; i++)
         {
@@ -128,10 +128,10 @@ internal sealed partial class Renderer
 
             Color tint = m.Tint.WithAlpha(m.Tint.A * s.Color.A);
             float side = MathF.Max(size.X, size.Y) * 1.55f;
-            Raylib.DrawTexturePro(glow.Texture, glow.Source, new Rectangle(centre.X, centre.Y, side, side), new Vector2(side * 0.5f), 0f, Paint.Of(tint, 0.32f));
+            Quad(glow.Texture, glow.Source, new Rectangle(centre.X, centre.Y, side, side), new Vector2(side * 0.5f), 0f, Paint.Of(tint, 0.32f));
         }
 
-        Raylib.EndBlendMode();
+        Blend(BlendMode.Alpha);
 
         for (int i = 0; i < spriteCount; i++)
         {
@@ -158,7 +158,7 @@ internal sealed partial class Renderer
                 src.Height = -src.Height;
             }
 
-            Raylib.DrawTexturePro(e.Texture, src, new Rectangle(centre.X, centre.Y, size.X, size.Y), size * 0.5f, degrees, Paint.Of(tint));
+            Quad(e.Texture, src, new Rectangle(centre.X, centre.Y, size.X, size.Y), size * 0.5f, degrees, Paint.Of(tint));
         }
     }
 
@@ -184,23 +184,44 @@ internal sealed partial class Renderer
         return size.X > 0.1f && size.Y > 0.1f && !OffScreen(centre, MathF.Max(size.X, size.Y));
     }
 
-    private void DrawTrails()
+    /// <summary>
+    /// Trails and beams, hand-made triangles drawn from both sides. PERF: everything added (glowing trails, the beams'
+    /// wide glows) in one blend block, then everything plain (other trails, the beams' crisp cores): toggling the
+    /// blend mode per beam flushed the batch twice for each drone.
+    /// </summary>
+    private void DrawTrailsAndBeams()
     {
-        if (trails.Count == 0)
+        if (trails.Count == 0 && lines.Count == 0)
         {
             return;
         }
 
         Rlgl.DisableBackfaceCulling();
+        Blend(BlendMode.Additive);
+        DrawTrails(additive: true);
+        DrawLines(glow: true);
+        Blend(BlendMode.Alpha);
+        DrawTrails(additive: false);
+        DrawLines(glow: false);
+
+        // The batch is drawn later; culling must stay off until these triangles are drawn.
+        counter.Flush();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawTrails(bool additive)
+    {
         foreach (TrailRenderer t in trails)
         {
-            bool additive = t.Material?.Glow ?? true;
-            Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+            if ((t.Material?.Glow ?? true) != additive)
+            {
+                continue;
+            }
+
             Color tint = t.Material?.Tint ?? Color.White;
             int n = t.PointCount;
-            Rlgl.CheckRenderBatchLimit(6 * n);
-            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-            Rlgl.Begin(DrawMode.Triangles);
+            BeginTriangles(6 * n);
             Vector3 prevWorld = t.GetPoint(0, out float prevAge);
             Vector2 prev = ToWindow(prevWorld);
             for (int i = 1; i < n; i++)
@@ -223,22 +244,12 @@ internal sealed partial class Renderer
                 prevAge = age;
             }
 
-            Rlgl.End();
-            Rlgl.SetTexture(0);
-            Raylib.EndBlendMode();
+            EndTriangles();
         }
-
-        Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawLines()
+    private void DrawLines(bool glow)
     {
-        if (lines.Count == 0)
-        {
-            return;
-        }
-
-        Rlgl.DisableBackfaceCulling();
         foreach (LineRenderer l in lines)
         {
             Vector2 a = ToWindow(l.Start);
@@ -252,22 +263,18 @@ internal sealed partial class Renderer
 
             var normal = new Vector2(-along.Y, along.X) / len;
             float w = MathF.Max(l.Width * pixelsPerUnit, 1f) * 0.5f;
+            BeginTriangles(6);
+            if (glow)
+            {
+                Quad(a + normal * w * 3f, a - normal * w * 3f, b + normal * w * 3f, b - normal * w * 3f, Paint.Of(l.StartColor, 0.25f), Paint.Of(l.EndColor, 0.25f));
+            }
+            else
+            {
+                Quad(a + normal * w, a - normal * w, b + normal * w, b - normal * w, Paint.Of(l.StartColor), Paint.Of(l.EndColor));
+            }
 
-            // A wide faint glow added under a crisp core.
-            Raylib.BeginBlendMode(BlendMode.Additive);
-            Rlgl.CheckRenderBatchLimit(12);
-            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-            Rlgl.Begin(DrawMode.Triangles);
-            Quad(a + normal * w * 3f, a - normal * w * 3f, b + normal * w * 3f, b - normal * w * 3f, Paint.Of(l.StartColor, 0.25f), Paint.Of(l.EndColor, 0.25f));
-            Rlgl.End();
-            Raylib.EndBlendMode();
-            Rlgl.Begin(DrawMode.Triangles);
-            Quad(a + normal * w, a - normal * w, b + normal * w, b - normal * w, Paint.Of(l.StartColor), Paint.Of(l.EndColor));
-            Rlgl.End();
-            Rlgl.SetTexture(0);
+            EndTriangles();
         }
-
-        Rlgl.EnableBackfaceCulling();
     }
 
     private void DrawBursts()
@@ -279,7 +286,7 @@ internal sealed partial class Renderer
 
         AtlasEntry glow = atlas.Get(GlowSprite);
         double now = world.Clock.Time;
-        Raylib.BeginBlendMode(BlendMode.Additive);
+        Blend(BlendMode.Additive);
         foreach (ParticleBurst b in bursts)
         {
             float life = MathF.Max(b.Lifetime, 0.01f);
@@ -306,13 +313,13 @@ internal sealed partial class Renderer
                     continue;
                 }
 
-                Raylib.DrawTexturePro(glow.Texture, glow.Source, new Rectangle(at.X, at.Y, side, side), new Vector2(side * 0.5f), 0f, Paint.Of(b.Color, fade));
+                Quad(glow.Texture, glow.Source, new Rectangle(at.X, at.Y, side, side), new Vector2(side * 0.5f), 0f, Paint.Of(b.Color, fade));
                 float core = side * 0.35f;
-                Raylib.DrawTexturePro(glow.Texture, glow.Source, new Rectangle(at.X, at.Y, core, core), new Vector2(core * 0.5f), 0f, Paint.Of(Color.Lerp(b.Color, Color.White, 0.6f), fade));
+                Quad(glow.Texture, glow.Source, new Rectangle(at.X, at.Y, core, core), new Vector2(core * 0.5f), 0f, Paint.Of(Color.Lerp(b.Color, Color.White, 0.6f), fade));
             }
         }
 
-        Raylib.EndBlendMode();
+        Blend(BlendMode.Alpha);
     }
 
     /// <summary>Two triangles from a start edge (a0, b0) to an end edge (a1, b1), coloured from c0 to c1.</summary>

@@ -49,6 +49,7 @@ internal sealed partial class Renderer : IDisposable
         width = world.Screen.Width;
         height = world.Screen.Height;
         atlas.BeginFrame();
+        counter.BeginFrame();
         camera = world.MainCamera is { IsActiveAndEnabled: true } cam ? cam : null;
         pixelsPerUnit = camera is null ? 1f : height / (2f * MathF.Max(camera.OrthographicSize, 0.001f));
 
@@ -57,10 +58,10 @@ internal sealed partial class Renderer : IDisposable
         {
             Collect();
             DrawSprites();
-            DrawTrails();
-            DrawLines();
+            DrawTrailsAndBeams();
             DrawBursts();
             DrawCanvases(worldSpace: true);
+            DrawFloatingNumbers(onScreen: false);
         }
         else
         {
@@ -68,7 +69,10 @@ internal sealed partial class Renderer : IDisposable
         }
 
         DrawCanvases(worldSpace: false);
+        DrawFloatingNumbers(onScreen: true);
+        DrawSaveNotice();
         texts.EndFrame();
+        counter.EndFrame();
     }
 
     public void Dispose() => atlas.Dispose();

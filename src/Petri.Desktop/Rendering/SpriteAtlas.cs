@@ -4,14 +4,15 @@ using Raylib_cs;
 namespace Petri.Desktop;
 
 /// <summary>
-/// Paints each sprite name once, the first time it is drawn, into a shared atlas texture, so sprites of every kind
-/// draw from one texture and batch together. A locked virus's grey picture is a second entry of the same name.
-/// Needs the window.
+/// The sprites in shared atlas textures, so sprites of every kind draw from one texture and batch together. The
+/// pictures the content names are prepared up front (see <see cref="Prepare"/>); a name seen only later is painted
+/// the first time it is drawn, onto a page of its own. A locked virus's grey picture is a second entry of the same
+/// name. Needs the window.
 /// </summary>
 internal sealed class SpriteAtlas : IDisposable
 {
-    private const int PageSize = 2048;
-    private const int Padding = 4;
+    private const int PageSize = AtlasPixels.PageSize;
+    private const int Padding = AtlasPixels.Padding;
 
     private readonly ILog log;
     private readonly List<Texture2D> pages = [];
@@ -19,6 +20,7 @@ internal sealed class SpriteAtlas : IDisposable
     private readonly Dictionary<Sprite, AtlasEntry> disabled = [];
     private ShelfPacker packer = new(PageSize, Padding);
     private bool mipmapsStale;
+    private int latePage = -1;
 
     public SpriteAtlas(ILog log) => this.log = log;
 
@@ -39,7 +41,7 @@ internal sealed class SpriteAtlas : IDisposable
         return e;
     }
 
-    /// <summary>Rebuilds the mipmaps of pages that changed; once a frame, before drawing.</summary>
+    /// <summary>Rebuilds the mipmaps of the page that late pictures went to; once a frame, before drawing.</summary>
     public void BeginFrame()
     {
         if (!mipmapsStale)
@@ -48,13 +50,10 @@ internal sealed class SpriteAtlas : IDisposable
         }
 
         mipmapsStale = false;
-        for (int i = 0; i < pages.Count; i++)
-        {
-            Texture2D t = pages[i];
-            Raylib.GenTextureMipmaps(ref t);
-            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
-            pages[i] = t;
-        }
+        Texture2D t = pages[latePage];
+        Raylib.GenTextureMipmaps(ref t);
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        pages[latePage] = t;
     }
 
     public void Dispose()
@@ -69,34 +68,88 @@ internal sealed class SpriteAtlas : IDisposable
         disabled.Clear();
     }
 
-    /// <summary>
-    /// Paints the sprites (and the grey pictures of those that have one) on every core at once, then uploads them, so
-    /// the first frames do not stall on painting.
-    /// </summary>
-    public void Preload(IReadOnlyList<Sprite> sprites)
+    /// <summary>The pictures a set of sprites needs: each sprite, and the grey picture of those that have one.</summary>
+    public static List<(Sprite Sprite, bool Grey)> Jobs(IReadOnlyList<Sprite> sprites)
     {
         var jobs = new List<(Sprite Sprite, bool Grey)>();
         foreach (Sprite s in sprites)
         {
-            if (!normal.ContainsKey(s))
-            {
-                jobs.Add((s, false));
-            }
-
-            if (SpriteCatalog.HasDisabledLook(s.Name) && !disabled.ContainsKey(s))
+            jobs.Add((s, false));
+            if (SpriteCatalog.HasDisabledLook(s.Name))
             {
                 jobs.Add((s, true));
             }
         }
 
-        var painted = new (bool Known, int Size, byte[] Rgba)[jobs.Count];
-        Parallel.For(0, jobs.Count, i => painted[i] = PaintPixels(jobs[i].Sprite, jobs[i].Grey));
+        return jobs;
+    }
+
+    /// <summary>
+    /// The pixels of the sprites' atlas: from the disk cache when it holds this build's atlas, else painted on every
+    /// core (and then cached). Needs no window, so it can run while the window opens.
+    /// </summary>
+    public static AtlasPixels Prepare(IReadOnlyList<Sprite> sprites, string? cacheFolder, ILog log)
+    {
+        List<(Sprite Sprite, bool Grey)> jobs = Jobs(sprites);
+        if (cacheFolder is not null)
+        {
+            AtlasPixels? cached = AtlasCache.TryRead(cacheFolder, jobs, out string? problem);
+            if (cached is not null)
+            {
+                return cached;
+            }
+
+            if (problem is not null)
+            {
+                log.Warning($"The cached sprites in {cacheFolder} are ignored ({problem}); painting them again.");
+            }
+        }
+
+        AtlasPixels painted = AtlasPixels.Paint(jobs);
+        if (cacheFolder is not null && !AtlasCache.TryWrite(cacheFolder, painted, out string? writeProblem))
+        {
+            log.Warning($"The painted sprites could not be cached in {cacheFolder} ({writeProblem}); the next start paints them again.");
+        }
+
+        return painted;
+    }
+
+    /// <summary>Hands prepared pixels to the graphics card (mipmaps included) and files every sprite in them.</summary>
+    public unsafe void Install(IReadOnlyList<Sprite> sprites, AtlasPixels atlas)
+    {
+        List<(Sprite Sprite, bool Grey)> jobs = Jobs(sprites);
+        var textures = new Texture2D[atlas.Pages.Length];
+        fixed (byte* data = atlas.Buffer)
+        {
+            for (int p = 0; p < textures.Length; p++)
+            {
+                AtlasPage page = atlas.Pages[p];
+                uint id = Rlgl.LoadTexture(data + page.Offset, page.Width, page.Height, PixelFormat.UncompressedR8G8B8A8, page.Levels);
+                textures[p] = new Texture2D { Id = id, Width = page.Width, Height = page.Height, Mipmaps = page.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+                // Bilinear within the nearest mipmap level: sharp enough at every size, and half the texel reads of
+                // blending two levels, which software renderers feel.
+                Raylib.SetTextureFilter(textures[p], TextureFilter.Bilinear);
+                pages.Add(textures[p]);
+            }
+        }
+
         for (int i = 0; i < jobs.Count; i++)
         {
             (Sprite sprite, bool grey) = jobs[i];
-            (grey ? disabled : normal)[sprite] = Upload(sprite, grey, painted[i]);
+            AtlasSlot slot = atlas.Slots[i];
+            if (!slot.Known && !grey)
+            {
+                log.Warning($"No art for the sprite \"{sprite.Name}\"; drawing a glowing disc in its place.");
+            }
+
+            (grey ? disabled : normal)[sprite] = new AtlasEntry(textures[slot.Page], new Rectangle(slot.X, slot.Y, slot.Side, slot.Side), SpriteArt.LookOf(sprite.Name));
+            Painted++;
         }
     }
+
+    /// <summary>Prepares and installs the sprites' atlas in one go (see <see cref="Prepare"/>).</summary>
+    public void Preload(IReadOnlyList<Sprite> sprites, string? cacheFolder) => Install(sprites, Prepare(sprites, cacheFolder, log));
 
     private AtlasEntry Paint(Sprite sprite, bool grey) => Upload(sprite, grey, PaintPixels(sprite, grey));
 
@@ -120,13 +173,13 @@ internal sealed class SpriteAtlas : IDisposable
         }
 
         int side = art.Size;
-        if (pages.Count == 0 || !packer.TryPlace(side, out int x, out int y))
+        if (latePage < 0 || !packer.TryPlace(side, out int x, out int y))
         {
             AddPage();
             packer.TryPlace(side, out x, out y);
         }
 
-        Texture2D page = pages[^1];
+        Texture2D page = pages[latePage];
         var rect = new Rectangle(x, y, side, side);
         Raylib.UpdateTextureRec(page, rect, art.Rgba);
         mipmapsStale = true;
@@ -140,6 +193,7 @@ internal sealed class SpriteAtlas : IDisposable
         Texture2D t = Raylib.LoadTextureFromImage(blank);
         Raylib.UnloadImage(blank);
         Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        latePage = pages.Count;
         pages.Add(t);
         packer = new ShelfPacker(PageSize, Padding);
     }

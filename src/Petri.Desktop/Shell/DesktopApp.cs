@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 using Petri.Engine;
 using Raylib_cs;
@@ -21,20 +22,31 @@ internal sealed unsafe class DesktopApp : IDisposable
     private readonly DebugOverlay overlay;
     private readonly KeyPresses presses = new();
     private readonly InputSampler sampler;
+    private readonly PresenceTally[] tallies = new PresenceTally[3];
     private long lastFrameStart;
+    private long nextFrameDue;
+    private long lastDrawn;
+    private bool firstFrameShown;
+    private bool followFrameRateSetting;
     private bool disposed;
 
-    private DesktopApp(GameSession session, GameWindow window, DesktopHaptics haptics)
+    private DesktopApp(GameSession session, GameWindow window, DesktopHaptics haptics, FontFiles fontFiles)
     {
         this.session = session;
         this.window = window;
         this.haptics = haptics;
-        fonts = FontSet.Load(session.Log);
+        fonts = FontSet.Load(session.Log, fontFiles);
         renderer = new Renderer(session.World, session.Log, fonts);
         input = new InputBridge(session.World);
         sampler = new InputSampler(presses);
         overlay = new DebugOverlay(session.World.Services.DebugConsole, fonts, session.Log);
     }
+
+    /// <summary>Frames a second drawn while the window is visible behind another one.</summary>
+    public const int BackgroundDrawFps = 8;
+
+    /// <summary>Frames a second the world steps at, at most, while the window is behind another one or minimised.</summary>
+    public const int BackgroundStepFps = 30;
 
     public GameWindow Window => window;
 
@@ -58,18 +70,36 @@ internal sealed unsafe class DesktopApp : IDisposable
     public long DrawBytes { get; private set; }
 
     /// <summary>Opens the session and the window and boots the game; null (and an exit code) when the window cannot open.</summary>
-    public static DesktopApp? Open(LaunchOptions options, TextWriter error, out int exitCode, (SceneRegistry Scenes, IPreferenceStore Store)? scenario = null)
+    /// <param name="rememberPlacement">Bring the window back at its last size and place, and keep them when it closes.</param>
+    public static DesktopApp? Open(LaunchOptions options, TextWriter error, out int exitCode, (SceneRegistry Scenes, IPreferenceStore Store)? scenario = null, bool rememberPlacement = false)
     {
         exitCode = 0;
         var haptics = new DesktopHaptics();
-        GameSession session = GameSession.Open(options, haptics, scenario);
-        GameWindow? window;
+
+        // PERF: the session (content, save file), the sprites' pixels (the disk cache, or painting) and the fonts' glyphs
+        // are made on other threads while this one opens the window, which mostly waits on the display and driver.
+        Task<GameSession> opening = Task.Run(() => GameSession.Open(options, haptics, scenario));
+        Task<AtlasPixels> pixels = opening.ContinueWith(
+            t => SpriteAtlas.Prepare(SpriteCatalog.Sprites(t.Result.Content), CacheFolder.Resolve(), t.Result.Log),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        Task<FontFiles> fontFiles = Task.Run(FontFiles.Prepare);
+        var windowLog = new MemoryLog();
+        GameWindow? window = null;
+        GameSession session;
         try
         {
-            window = GameWindow.Open(options, session.Log, out string? problem);
+            string? placementFile = rememberPlacement ? WindowPlacement.PathIn(Petri.Engine.DataFolder.Resolve(options.DataDir)) : null;
+            window = GameWindow.Open(options, windowLog, placementFile, out string? problem);
+            session = opening.GetAwaiter().GetResult();
+            foreach ((LogLevel level, string message) in windowLog.Lines)
+            {
+                session.Log.Write(level, message);
+            }
+
             if (window is null)
             {
                 error.WriteLine("petri: cannot open the window: " + problem + ".");
+                pixels.Wait();
                 session.Dispose();
                 exitCode = 4;
                 return null;
@@ -77,15 +107,25 @@ internal sealed unsafe class DesktopApp : IDisposable
         }
         catch
         {
-            session.Dispose();
+            window?.Dispose();
+            if (opening.IsCompletedSuccessfully)
+            {
+                pixels.Wait();
+                opening.Result.Dispose();
+            }
+
             throw;
         }
 
+        window.Log = session.Log;
+        session.Log.Info($"Start-up: window open {LaunchClock.Milliseconds:0} ms after launch.");
         haptics.Start(session.Log);
-        var app = new DesktopApp(session, window, haptics);
+        var app = new DesktopApp(session, window, haptics, fontFiles.GetAwaiter().GetResult());
         long start = Stopwatch.GetTimestamp();
-        app.renderer.Atlas.Preload(SpriteCatalog.Sprites(session.Content));
-        session.Log.Info($"Painted {app.renderer.Atlas.Painted} sprites in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms.");
+        AtlasPixels atlas = pixels.GetAwaiter().GetResult();
+        double waited = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        app.renderer.Atlas.Install(SpriteCatalog.Sprites(session.Content), atlas);
+        session.Log.Info($"Sprites ready {LaunchClock.Milliseconds:0} ms after launch ({app.renderer.Atlas.Painted} pictures; waited {waited:0} ms for them, uploaded in {Stopwatch.GetElapsedTime(start).TotalMilliseconds - waited:0} ms).");
         app.SyncScreen();
         session.World.Boot();
         if (options.Autoplay)
@@ -94,8 +134,12 @@ internal sealed unsafe class DesktopApp : IDisposable
         }
 
         app.TargetFps = options.Fps;
+        haptics.FollowVolume(session.World.Services.Preferences);
 
-        GameWindow.Show();
+        // An open-ended run follows the player's frame-rate cap; a measured or limited run keeps its --fps.
+        app.followFrameRateSetting = options.FrameLimit(null) is null && !options.BenchDraw;
+
+        window.Show();
         return app;
     }
 
@@ -108,6 +152,10 @@ internal sealed unsafe class DesktopApp : IDisposable
         long t0 = Stopwatch.GetTimestamp();
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         World world = session.World;
+        if (followFrameRateSetting)
+        {
+            TargetFps = world.Services.Preferences.FrameRateCap;
+        }
 
         // Frame time from our own clock: the pacing below happens outside what the window library measures.
         float dt = lastFrameStart == 0 ? 1f / Math.Max(1, TargetFps) : (float)Stopwatch.GetElapsedTime(lastFrameStart, t0).TotalSeconds;
@@ -115,14 +163,16 @@ internal sealed unsafe class DesktopApp : IDisposable
 
         if (presses.Contains(KeyboardKey.F11))
         {
-            GameWindow.ToggleFullscreen();
+            window.ToggleFullscreen();
         }
 
-        if (window.AwayChanged(out bool away))
+        if (window.PresenceChanged())
         {
-            world.SetPaused(away);
+            world.SetPaused(window.Presence != WindowPresence.Front);
+            SayPresence();
         }
 
+        window.Track(t0);
         SyncScreen();
         int w = world.Screen.Width;
         int h = world.Screen.Height;
@@ -152,16 +202,36 @@ internal sealed unsafe class DesktopApp : IDisposable
         long b1 = GC.GetAllocatedBytesForCurrentThread();
 
         bool saved = true;
-        Raylib.BeginDrawing();
-        renderer.Draw();
-        overlay.Draw(w, h);
-        if (screenshotPath is not null)
+        long submitted = t1;
+        ref PresenceTally tally = ref tallies[(int)window.Presence];
+        tally.Seconds += dt;
+        tally.Steps++;
+        if (screenshotPath is not null || DueForDrawing(t1))
         {
-            saved = Capture(screenshotPath);
+            Raylib.BeginDrawing();
+            renderer.Draw();
+            overlay.Draw(w, h);
+            if (screenshotPath is not null)
+            {
+                saved = Capture(screenshotPath);
+            }
+
+            submitted = Stopwatch.GetTimestamp();
+            window.Present();
+            lastDrawn = t1;
+            tally.Drawn++;
+            if (!firstFrameShown)
+            {
+                firstFrameShown = true;
+                session.Log.Info($"First frame shown {LaunchClock.Milliseconds:0} ms after launch.");
+            }
+        }
+        else
+        {
+            // Not drawn (minimised, or between the background's few frames): the events still come in.
+            window.PollEvents();
         }
 
-        long submitted = Stopwatch.GetTimestamp();
-        Raylib.EndDrawing();
         sampler.Clear();
         sampler.Sample(InputBridge.WatchedKeys);
         WaitForNextFrame(t0);
@@ -175,36 +245,77 @@ internal sealed unsafe class DesktopApp : IDisposable
         return saved;
     }
 
-    /// <summary>Frames per second the loop aims for; 0 runs uncapped.</summary>
+    /// <summary>Frames per second the loop aims for while the window is in front; 0 runs uncapped.</summary>
     public int TargetFps { get; set; } = 60;
 
+    /// <summary>Frames per second the loop runs at now: <see cref="TargetFps"/> in front, at most <see cref="BackgroundStepFps"/> away.</summary>
+    public int LoopFps => window.Presence == WindowPresence.Front ? TargetFps
+        : TargetFps <= 0 ? BackgroundStepFps : Math.Min(TargetFps, BackgroundStepFps);
+
     /// <summary>
-    /// Waits out the rest of the frame's share of time, polling the window's events about every millisecond so that a
-    /// short click between two frames is not lost (the window library itself would only poll once, at the swap).
+    /// Waits out the rest of the frame's share of time, sleeping a millisecond at a time and polling the window's
+    /// events after each sleep, so that a short click between two frames is not lost (the window library itself would
+    /// only poll once, at the swap). Frames are due on a fixed schedule, so a sleep that runs a little long shortens
+    /// the next wait and the frame rate holds on average; a frame that falls behind by a whole frame restarts it.
     /// </summary>
     private void WaitForNextFrame(long frameStart)
     {
-        if (TargetFps <= 0)
+        int fps = LoopFps;
+        if (fps <= 0)
         {
+            nextFrameDue = 0;
             return;
         }
 
-        double budget = 1.0 / TargetFps;
-        while (true)
+        long period = Stopwatch.Frequency / fps;
+        bool onSchedule = nextFrameDue != 0 && Math.Abs(frameStart - nextFrameDue) < period;
+        nextFrameDue = (onSchedule ? nextFrameDue : frameStart) + period;
+        while (Stopwatch.GetTimestamp() < nextFrameDue && !window.CloseRequested)
         {
-            double left = budget - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
-            if (left <= 0.0005)
-            {
-                break;
-            }
-
-            Thread.Sleep(left > 0.0015 ? 1 : 0);
-            Raylib.PollInputEvents();
+            Thread.Sleep(1);
+            window.PollEvents();
             sampler.Sample(InputBridge.WatchedKeys);
         }
     }
 
-    /// <summary>Commits the session first (progress matters most), then lets go of the graphics and sound.</summary>
+    /// <summary>Whether this frame is drawn: always in front, about <see cref="BackgroundDrawFps"/> times a second behind another window, never minimised.</summary>
+    private bool DueForDrawing(long now) => window.Presence switch
+    {
+        WindowPresence.Front => true,
+        WindowPresence.Background => lastDrawn == 0
+            || Stopwatch.GetElapsedTime(lastDrawn, now).TotalSeconds >= (1.0 / BackgroundDrawFps) - (0.5 / BackgroundStepFps),
+        _ => false,
+    };
+
+    private void SayPresence()
+    {
+        string what = window.Presence switch
+        {
+            WindowPresence.Front => TargetFps > 0 ? $"The window is in front: drawn at {TargetFps} frames a second." : "The window is in front: drawn at every frame.",
+            WindowPresence.Background => $"The window is behind another: the game plays on at {LoopFps} steps a second, drawn {BackgroundDrawFps} times a second.",
+            _ => $"The window is minimised: the game plays on at {LoopFps} steps a second, not drawn.",
+        };
+        session.Log.Info(what);
+    }
+
+    /// <summary>The run's frames by where the window was: the time, the world's steps and the frames drawn.</summary>
+    public string FrameSummary()
+    {
+        var parts = new List<string>();
+        string[] names = ["in front", "in the background", "minimised"];
+        for (int i = 0; i < tallies.Length; i++)
+        {
+            PresenceTally t = tallies[i];
+            if (t.Steps > 0)
+            {
+                parts.Add(string.Create(CultureInfo.InvariantCulture, $"{names[i]} {t.Seconds:0.0} s, {t.Steps} steps, {t.Drawn} drawn"));
+            }
+        }
+
+        return "Frames: " + (parts.Count == 0 ? "none" : string.Join("; ", parts)) + ".";
+    }
+
+    /// <summary>Keeps the window's place, commits the session (progress matters most), then lets go of the graphics and sound.</summary>
     public void Dispose()
     {
         if (disposed)
@@ -215,7 +326,15 @@ internal sealed unsafe class DesktopApp : IDisposable
         disposed = true;
         try
         {
-            session.Dispose();
+            try
+            {
+                session.Log.Info(FrameSummary());
+                window.KeepPlacement();
+            }
+            finally
+            {
+                session.Dispose();
+            }
         }
         finally
         {

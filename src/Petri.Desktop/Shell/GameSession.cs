@@ -1,4 +1,5 @@
 using Petri.Engine;
+using Utilities;
 
 namespace Petri.Desktop;
 
@@ -43,7 +44,7 @@ internal sealed class GameSession : IDisposable
     public static GameSession Open(LaunchOptions options, IHaptics? haptics = null, (SceneRegistry Scenes, IPreferenceStore Store)? scenario = null)
     {
         // Content first: a bad file must stop the start before the save file is even opened.
-        GameContent content = ContentLoader.LoadDefault();
+        GameContent content = ContentLoader.LoadDefault(SpriteArt.Knows);
 
         string folder = Petri.Engine.DataFolder.Resolve(options.DataDir);
         string? logFile = null;
@@ -58,14 +59,14 @@ internal sealed class GameSession : IDisposable
             folderProblem = ex.Message;
         }
 
-        var log = new SerilogLog(logFile, options.Quiet);
+        var log = new SerilogLog(logFile, options.Quiet ? ConsoleDetail.Quiet : options.Verbose ? ConsoleDetail.Verbose : ConsoleDetail.Normal);
         if (folderProblem is not null)
         {
             log.Error($"The data folder {folder} cannot be created ({folderProblem}); progress will not be saved this session.");
         }
 
         string saveFile = Petri.Engine.DataFolder.SaveFilePath(folder);
-        IPreferenceStore store = scenario?.Store ?? SqlitePreferenceStore.Open(saveFile, log);
+        IPreferenceStore store = scenario?.Store ?? SqlitePreferenceStore.Open(saveFile, log, backups: BackupPolicy.Default);
 
         Dictionary<string, string> values = Services.SettingsFile.Read(folder, log);
         var settings = new GameSettings
@@ -86,13 +87,27 @@ internal sealed class GameSession : IDisposable
             Analytics = analytics,
             Attribution = new Services.LocalAttribution(log),
             Settings = settings,
+            Preferences = folderProblem is null ? PreferencesFile.Open(folder, log) : new PlayerPreferences(),
+            SaveTransfer = store is SqlitePreferenceStore sqlite && scenario is null ? new StoreSaveTransfer(sqlite, folder, SavedStateSchema.For(content).Refusal) : null,
         };
         var world = new World(services, scenario?.Scenes ?? GameScenes.Create(content));
         world.Screen.Width = options.Width;
         world.Screen.Height = options.Height;
-        log.Info((IsSaving(store) ? $"Petri starting; saved progress in {saveFile}" : "Petri starting without saving") + (settings.DeveloperMode ? " (developer mode)" : ""));
+        log.Announce((IsSaving(store) ? $"Petri starting; saved progress in {saveFile}" : "Petri starting without saving") + (settings.DeveloperMode ? " (developer mode)" : ""));
         return new GameSession(log, folder, saveFile, store, world, content);
     }
+
+    /// <summary>
+    /// After <see cref="Dispose"/>: whether the run's last save reached the file. False when saving was off or the
+    /// last write did not land; null before the end.
+    /// </summary>
+    public bool? SavedAtExit { get; private set; }
+
+    /// <summary>Why the progress did not reach the file, after <see cref="Dispose"/>; null when it did.</summary>
+    public string? NotSavedBecause { get; private set; }
+
+    /// <summary>Whether the last session that ended in this process left progress unsaved (for the exit code of a window run).</summary>
+    public static bool LastEndedUnsaved { get; private set; }
 
     /// <summary>Ends the run: destroy callbacks, then the store commits and closes.</summary>
     public void Dispose()
@@ -110,7 +125,29 @@ internal sealed class GameSession : IDisposable
         finally
         {
             Store.Dispose();
-            log.Info(Saving ? "Progress saved; goodbye." : "Progress was NOT saved (saving was off this session); goodbye.");
+            if (Store is SqlitePreferenceStore sqlite)
+            {
+                // Say what is really in the file: a run whose last write failed did not save, whatever it meant to.
+                SavedAtExit = sqlite.UpToDate;
+                NotSavedBecause = !sqlite.SavingEnabled ? sqlite.Problem ?? "saving was off this session"
+                    : sqlite.UpToDate ? null
+                    : $"the last save did not reach the file ({sqlite.LastFailure ?? "unknown error"})";
+            }
+            else
+            {
+                SavedAtExit = true;
+            }
+
+            LastEndedUnsaved = SavedAtExit != true;
+            if (SavedAtExit == true)
+            {
+                log.Announce("Progress saved; goodbye.");
+            }
+            else
+            {
+                log.Error($"Progress was NOT saved: {NotSavedBecause}; {SaveFile} holds what was saved before. Goodbye.");
+            }
+
             log.Dispose();
         }
     }

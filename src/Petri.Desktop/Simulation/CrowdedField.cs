@@ -20,6 +20,9 @@ public static class CrowdedField
             b.Data.floatSpeed = 0.15f;
         }
 
+        // The virus under attack must outlast any run: its full health is what a loaded health is held to.
+        content.Viruses[10].Data.virusHealth = new AlphabeticNotation(1f, 30);
+
         var trimmed = new GameContent
         {
             MasterCurve = content.MasterCurve,

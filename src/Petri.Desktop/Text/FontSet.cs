@@ -6,7 +6,7 @@ namespace Petri.Desktop;
 
 /// <summary>
 /// The interface fonts: a regular and a bold system face, rasterised once at a large size and drawn scaled down
-/// through mipmaps, so small and large text both stay crisp. The window library's built-in font is the last resort.
+/// through mipmaps (bilinear, nearest level), so small and large text both stay crisp. The window library's built-in font is the last resort.
 /// </summary>
 internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
 {
@@ -29,13 +29,14 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
     /// <summary>Which fonts were loaded, for the log.</summary>
     public string Description { get; }
 
-    /// <summary>Loads the fonts; needs the window. Logs which fonts it uses.</summary>
-    public static FontSet Load(ILog log)
+    /// <summary>Loads the fonts rasterised earlier (see <see cref="FontFiles.Prepare"/>); needs the window. Logs which fonts it uses.</summary>
+    public static FontSet Load(ILog log, FontFiles files)
     {
-        int[] codepoints = Codepoints();
         Font defaultFont = Raylib.GetFontDefault();
-        Font? r = TryLoad(FontLocator.Find(bold: false), codepoints, defaultFont, out string rDesc);
-        Font? b = TryLoad(FontLocator.Find(bold: true), codepoints, defaultFont, out string bDesc);
+        Font? r = files.Regular?.Upload();
+        Font? b = files.Bold?.Upload();
+        string rDesc = files.Regular?.Description ?? "";
+        string bDesc = files.Bold?.Description ?? "";
         FontSet set;
         if (r is null && b is null)
         {
@@ -91,38 +92,8 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
         bold = defaultFont;
     }
 
-    private static Font? TryLoad((string Path, string How)? found, int[] codepoints, Font defaultFont, out string description)
-    {
-        description = "";
-        if (found is not (string path, string how))
-        {
-            return null;
-        }
-
-        Font f;
-        fixed (int* cp = codepoints)
-        {
-            byte[] name = System.Text.Encoding.UTF8.GetBytes(path + "\0");
-            fixed (byte* n = name)
-            {
-                f = Raylib.LoadFontEx((sbyte*)n, RasterSize, cp, codepoints.Length);
-            }
-        }
-
-        // The library hands back its own font when a file cannot be read.
-        if (f.Texture.Id == 0 || f.Texture.Id == defaultFont.Texture.Id || f.GlyphCount == 0)
-        {
-            return null;
-        }
-
-        Raylib.GenTextureMipmaps(ref f.Texture);
-        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-        description = $"{Path.GetFileName(path)} (found by {how})";
-        return f;
-    }
-
     /// <summary>Printable ASCII, Latin-1 letters and the few symbols the interface writes.</summary>
-    private static int[] Codepoints()
+    internal static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++)
@@ -135,8 +106,8 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
             list.Add(c);
         }
 
-        // Bullet, ellipsis, arrows, times sign, and the superscript "th" of tiny big-number magnitudes.
-        list.AddRange([0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2715, 0x1D57, 0x02B0]);
+        // Bullet, ellipsis, arrows, times sign, the superscript "th" of tiny big-number magnitudes, and the gear.
+        list.AddRange([0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2715, 0x1D57, 0x02B0, 0x2699]);
         return [.. list];
     }
 }

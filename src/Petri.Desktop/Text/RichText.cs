@@ -6,7 +6,7 @@ internal static class RichText
     private const string SpriteTag = "<sprite=";
 
     /// <summary>Appends the tokens of <paramref name="text"/> to <paramref name="into"/>. Unknown tags stay as text.</summary>
-    public static void Tokenize(string text, List<RichToken> into)
+    public static void Tokenize(ReadOnlySpan<char> text, List<RichToken> into)
     {
         int i = 0;
         int wordStart = -1;
@@ -62,11 +62,11 @@ internal static class RichText
         }
     }
 
-    private static bool TryIcon(string text, int at, out int icon, out int length)
+    private static bool TryIcon(ReadOnlySpan<char> text, int at, out int icon, out int length)
     {
         icon = -1;
         length = 0;
-        if (string.CompareOrdinal(text, at, SpriteTag, 0, SpriteTag.Length) != 0)
+        if (!text[at..].StartsWith(SpriteTag, StringComparison.Ordinal))
         {
             return false;
         }

@@ -54,7 +54,7 @@ internal sealed class TextLayout
         version == Version && fontSize == FontSize && bold == Bold && wrapWidth == WrapWidth;
 
     /// <summary>Lays the text out; lines wrap at spaces when wider than <paramref name="wrapWidth"/> (0 never wraps).</summary>
-    public void Build(string text, int version, float fontSize, bool bold, float wrapWidth, ITextMeasurer measurer)
+    public void Build(ReadOnlySpan<char> text, int version, float fontSize, bool bold, float wrapWidth, ITextMeasurer measurer)
     {
         Version = version;
         FontSize = fontSize;
@@ -125,14 +125,14 @@ internal sealed class TextLayout
         lineWidths.Add(x);
     }
 
-    private void FlushRun(string text, ITextMeasurer measurer)
+    private void FlushRun(ReadOnlySpan<char> text, ITextMeasurer measurer)
     {
         if (runStart < 0)
         {
             return;
         }
 
-        ReadOnlySpan<char> chars = text.AsSpan(runStart, runEnd - runStart);
+        ReadOnlySpan<char> chars = text.Slice(runStart, runEnd - runStart);
         int n = Encoding.UTF8.GetByteCount(chars);
         Grow(ref utf8, used + n + 1);
         Encoding.UTF8.GetBytes(chars, utf8.AsSpan(used));
@@ -143,9 +143,9 @@ internal sealed class TextLayout
         runStart = -1;
     }
 
-    private float MeasureChars(string text, int start, int length, ITextMeasurer measurer)
+    private float MeasureChars(ReadOnlySpan<char> text, int start, int length, ITextMeasurer measurer)
     {
-        ReadOnlySpan<char> chars = text.AsSpan(start, length);
+        ReadOnlySpan<char> chars = text.Slice(start, length);
         int n = Encoding.UTF8.GetByteCount(chars);
         Grow(ref scratch, n + 1);
         Encoding.UTF8.GetBytes(chars, scratch);

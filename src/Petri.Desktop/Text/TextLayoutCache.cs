@@ -33,7 +33,8 @@ internal sealed class TextLayoutCache
 
         if (!layout.Matches(text.Version, text.FontSize, text.Bold, wrapWidth))
         {
-            layout.Build(text.Text, text.Version, text.FontSize, text.Bold, wrapWidth, measurer);
+            // The characters, not Text: building a string per change would allocate on every new balance.
+            layout.Build(text.Chars, text.Version, text.FontSize, text.Bold, wrapWidth, measurer);
             Builds++;
         }
 

@@ -28,6 +28,12 @@ public sealed class Routine
 
     internal Routine? Awaited { get; set; }
 
+    /// <summary>Position in the order routines were started; routines resume in this order.</summary>
+    internal long StartOrder { get; set; }
+
+    /// <summary>Whether the scheduler's end-of-frame list holds this routine.</summary>
+    internal bool WaitsForEndOfFrame { get; set; }
+
     /// <summary>The routine that yielded this one and resumes as soon as it ends (the latest, if several did).</summary>
     internal Routine? Waiter { get; set; }
 

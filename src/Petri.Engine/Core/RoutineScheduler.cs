@@ -10,6 +10,10 @@ internal sealed class RoutineScheduler
 
     private readonly World world;
     private readonly List<Routine> active = [];
+
+    // PERF: the few routines waiting for the end of the frame, so that phase does not read every routine again.
+    private readonly List<Routine> endOfFrame = [];
+    private long started;
     private bool inEndOfFramePhase;
     private bool endOfFramePassed;
 
@@ -19,6 +23,7 @@ internal sealed class RoutineScheduler
 
     public void Start(Routine r)
     {
+        r.StartOrder = started++;
         active.Add(r);
         Advance(r);
     }
@@ -31,6 +36,10 @@ internal sealed class RoutineScheduler
         long frame = world.Clock.FrameCount;
         double now = world.Clock.Time;
         int count = active.Count;
+
+        // PERF: finished routines are dropped in the same pass (keeping the start order): with tens of thousands of
+        // drifting bacteria a second pass over every routine costs as much as stepping them.
+        int kept = 0;
         for (int i = 0; i < count; i++)
         {
             Routine r = active[i];
@@ -50,33 +59,67 @@ internal sealed class RoutineScheduler
             {
                 Advance(r);
             }
+
+            if (r.IsRunning)
+            {
+                // Written back only when a finished one left a gap: a reference store into the list costs a write
+                // barrier, tens of thousands of them a frame.
+                if (kept != i)
+                {
+                    active[kept] = r;
+                }
+
+                kept++;
+            }
         }
 
-        Compact();
+        // Routines started during the pass were appended behind it.
+        for (int i = count; i < active.Count; i++)
+        {
+            Routine r = active[i];
+            if (r.IsRunning)
+            {
+                active[kept++] = r;
+            }
+        }
+
+        active.RemoveRange(kept, active.Count - kept);
     }
 
     public void StepEndOfFrame()
     {
         long frame = world.Clock.FrameCount;
         inEndOfFramePhase = true;
-        int count = active.Count;
+
+        // They resume in the order they were started, as in the frame phase.
+        endOfFrame.Sort(static (a, b) => a.StartOrder.CompareTo(b.StartOrder));
+        int count = endOfFrame.Count;
         for (int i = 0; i < count; i++)
         {
-            Routine r = active[i];
+            Routine r = endOfFrame[i];
             if (r.IsRunning && r.Kind == WaitKind.EndOfFrame && r.ResumeFrame <= frame)
             {
                 Advance(r);
             }
         }
 
+        int kept = 0;
+        for (int i = 0; i < endOfFrame.Count; i++)
+        {
+            Routine r = endOfFrame[i];
+            if (r.IsRunning && r.Kind == WaitKind.EndOfFrame)
+            {
+                endOfFrame[kept++] = r;
+            }
+            else
+            {
+                r.WaitsForEndOfFrame = false;
+            }
+        }
+
+        endOfFrame.RemoveRange(kept, endOfFrame.Count - kept);
         inEndOfFramePhase = false;
         endOfFramePassed = true;
-        Compact();
-    }
-
-    private void Compact()
-    {
-        active.RemoveAll(static r => !r.IsRunning);
     }
 
     /// <summary>
@@ -129,6 +172,12 @@ internal sealed class RoutineScheduler
             case Wait w when ReferenceEquals(w, Wait.EndOfFrame):
                 r.Kind = WaitKind.EndOfFrame;
                 r.ResumeFrame = inEndOfFramePhase || endOfFramePassed ? frame + 1 : frame;
+                if (!r.WaitsForEndOfFrame)
+                {
+                    r.WaitsForEndOfFrame = true;
+                    endOfFrame.Add(r);
+                }
+
                 break;
             case Routine other:
                 r.Kind = WaitKind.Routine;

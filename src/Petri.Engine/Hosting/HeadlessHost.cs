@@ -30,6 +30,7 @@ public sealed class HeadlessHost : IDisposable
             Attribution = options.Attribution ?? new RecordingAttribution(),
             DebugConsole = options.DebugConsole ?? new DebugConsole(),
             Settings = options.Settings ?? new GameSettings(),
+            SaveTransfer = options.SaveTransfer,
         };
         World = new World(services, scenes) { StrictErrors = options.StrictErrors };
         World.Screen.Width = options.ScreenWidth;

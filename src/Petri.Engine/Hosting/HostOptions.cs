@@ -28,6 +28,8 @@ public sealed class HostOptions
 
     public GameSettings? Settings { get; init; }
 
+    public ISaveTransfer? SaveTransfer { get; init; }
+
     /// <summary>Exceptions from components propagate (tests) instead of being logged (real runs).</summary>
     public bool StrictErrors { get; init; } = true;
 

@@ -22,6 +22,15 @@ public sealed class Finger
     /// <summary>True from its down event until its up event.</summary>
     public bool IsDown { get; internal set; }
 
+    /// <summary>Game time at its down event (how long it has rested tells a long press).</summary>
+    public double DownTime { get; internal set; }
+
+    /// <summary>
+    /// The finger touched down while the interface held all input (a modal window was open): it belongs to the
+    /// interface until it is lifted, and the game hears none of its events.
+    /// </summary>
+    public bool HeldByInterface { get; internal set; }
+
     /// <summary>Whether the finger is over an interface element right now.</summary>
     public bool IsOverGui => world.InterfaceHitTest?.Invoke(ScreenPosition) ?? false;
 

@@ -6,6 +6,9 @@ namespace Petri.Engine;
 /// Fingers and keys. Hosts queue raw pointer and key events as they happen; once per frame the queue is turned
 /// into finger events: down, then an update for every finger on the screen, then up. A press and a release that
 /// both arrive between two frames still give a down, one update and an up.
+/// The interface hears every finger's down and up first. While it holds the input (a modal window is open), a finger
+/// that touches down is the interface's for its whole touch and the game hears nothing of it, no finger updates reach
+/// the game, and the game reads no keys and no wheel; fingers that were already down still report their up.
 /// </summary>
 public sealed class InputState
 {
@@ -17,6 +20,10 @@ public sealed class InputState
     private readonly bool[] keysHeld = new bool[Enum.GetValues<Key>().Length];
     private readonly List<Key> keyQueue = [];
     private readonly List<Key> keyReleaseQueue = [];
+    private float wheel;
+
+    // Keys of a frame in which the interface held the input stay the interface's for the whole frame.
+    private bool keysHeldByInterface;
 
     internal InputState(World world) => this.world = world;
 
@@ -31,8 +38,24 @@ public sealed class InputState
 
     public IReadOnlyList<Finger> Fingers => fingers;
 
-    /// <summary>The mouse wheel movement of this frame, in notches (positive = away from the user).</summary>
-    public float Wheel { get; private set; }
+    /// <summary>The mouse wheel movement of this frame, in notches (positive = away from the user); 0 while the interface holds the input.</summary>
+    public float Wheel => InterfaceHoldsInput ? 0f : wheel;
+
+    /// <summary>Set by the interface layer: whether it holds all input now (a modal window is open).</summary>
+    internal Func<bool>? InterfaceHolds { get; set; }
+
+    /// <summary>The interface's own finger events, raised for every finger before the game's.</summary>
+    internal event Action<Finger>? InterfaceFingerDown;
+
+    internal event Action<Finger>? InterfaceFingerUp;
+
+    /// <summary>Raised once a frame after the keys of the frame are known, before any finger event.</summary>
+    internal event Action? InterfaceKeys;
+
+    private bool InterfaceHoldsInput => keysHeldByInterface || (InterfaceHolds?.Invoke() ?? false);
+
+    /// <summary>Where the mouse pointer is, button held or not (for hovering); null when the host has no pointer.</summary>
+    public Vector2? PointerPosition { get; set; }
 
     // ---- what hosts and tests call --------------------------------------------------------
 
@@ -46,15 +69,21 @@ public sealed class InputState
 
     public void QueueKeyUp(Key key) => keyReleaseQueue.Add(key);
 
-    public void QueueWheel(float notches) => Wheel += notches;
+    public void QueueWheel(float notches) => wheel += notches;
 
     // ---- what game code asks --------------------------------------------------------------
 
-    /// <summary>True in the frame in which the key went down.</summary>
-    public bool GetKeyDown(Key key) => keysDown[(int)key];
+    /// <summary>True in the frame in which the key went down (never while the interface holds the input).</summary>
+    public bool GetKeyDown(Key key) => keysDown[(int)key] && !InterfaceHoldsInput;
 
-    /// <summary>True while the key is held.</summary>
-    public bool GetKey(Key key) => keysHeld[(int)key];
+    /// <summary>True while the key is held (never while the interface holds the input).</summary>
+    public bool GetKey(Key key) => keysHeld[(int)key] && !InterfaceHoldsInput;
+
+    /// <summary>The key went down this frame, whoever holds the input: for the interface's own key controls.</summary>
+    internal bool KeyWentDown(Key key) => keysDown[(int)key];
+
+    /// <summary>Some key went down this frame.</summary>
+    internal bool AnyKeyWentDown { get; private set; }
 
     internal void Dispatch()
     {
@@ -64,7 +93,11 @@ public sealed class InputState
             keysHeld[(int)k] = true;
         }
 
+        AnyKeyWentDown = keyQueue.Count > 0;
+
         keyQueue.Clear();
+        keysHeldByInterface = InterfaceHolds?.Invoke() ?? false;
+        InterfaceKeys?.Invoke();
 
         releasedThisFrame.Clear();
         for (int i = 0; i < queue.Count; i++)
@@ -78,8 +111,8 @@ public sealed class InputState
                     {
                         // Pressed again after a release in the same frame: finish the first touch before the
                         // second begins, or its up would end the new touch.
-                        FingerUpdate?.Invoke(f);
-                        FingerUp?.Invoke(f);
+                        RaiseUpdate(f);
+                        RaiseUp(f);
                         fingers.Remove(f);
                         f = null;
                     }
@@ -88,7 +121,14 @@ public sealed class InputState
                     f.IsDown = true;
                     f.ScreenPosition = e.Position;
                     f.StartScreenPosition = e.Position;
-                    FingerDown?.Invoke(f);
+                    f.DownTime = world.Clock.Time;
+                    f.HeldByInterface = InterfaceHolds?.Invoke() ?? false;
+                    InterfaceFingerDown?.Invoke(f);
+                    if (!f.HeldByInterface)
+                    {
+                        FingerDown?.Invoke(f);
+                    }
+
                     break;
                 case PointerEventKind.Move when f is not null:
                     f.ScreenPosition = e.Position;
@@ -109,13 +149,13 @@ public sealed class InputState
 
         for (int i = 0; i < fingers.Count; i++)
         {
-            FingerUpdate?.Invoke(fingers[i]);
+            RaiseUpdate(fingers[i]);
         }
 
         for (int i = 0; i < releasedThisFrame.Count; i++)
         {
             Finger f = releasedThisFrame[i];
-            FingerUp?.Invoke(f);
+            RaiseUp(f);
             fingers.Remove(f);
         }
 
@@ -125,13 +165,32 @@ public sealed class InputState
     internal void EndFrame()
     {
         Array.Clear(keysDown);
+        AnyKeyWentDown = false;
         foreach (Key k in keyReleaseQueue)
         {
             keysHeld[(int)k] = false;
         }
 
         keyReleaseQueue.Clear();
-        Wheel = 0f;
+        wheel = 0f;
+        keysHeldByInterface = false;
+    }
+
+    private void RaiseUpdate(Finger f)
+    {
+        if (!f.HeldByInterface && !(InterfaceHolds?.Invoke() ?? false))
+        {
+            FingerUpdate?.Invoke(f);
+        }
+    }
+
+    private void RaiseUp(Finger f)
+    {
+        InterfaceFingerUp?.Invoke(f);
+        if (!f.HeldByInterface)
+        {
+            FingerUp?.Invoke(f);
+        }
     }
 
     private Finger? Find(int index)

@@ -8,4 +8,5 @@ public enum Key
     Up, Down, Left, Right,
     Space, Enter, Escape, Backquote, Tab,
     F1, F2, F3, F11, F12,
+    D1, D2, D3, D4,
 }

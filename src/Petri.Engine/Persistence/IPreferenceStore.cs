@@ -36,4 +36,26 @@ public interface IPreferenceStore : IDisposable
 
     /// <summary>Writes what is pending to the backing medium now and waits for it. A no-op for memory stores.</summary>
     void Commit();
+
+    /// <summary>Whether progress is reaching the backing medium: what the window tells the player.</summary>
+    SaveState State => SaveState.Saving;
+
+    /// <summary>One short line for the player while <see cref="State"/> is not <see cref="SaveState.Saving"/>; else null.</summary>
+    string? Problem => null;
+
+    /// <summary>One short line for the player about what happened to the save at start (a backup restored), or null.</summary>
+    string? Notice => null;
+}
+
+/// <summary>Whether saving works, as the player should be told.</summary>
+public enum SaveState
+{
+    /// <summary>Every change reaches the save.</summary>
+    Saving,
+
+    /// <summary>The last write failed; changes are kept and retried.</summary>
+    Failing,
+
+    /// <summary>Nothing is written this run (the folder or file cannot be written, the save is in use or unreadable).</summary>
+    Off,
 }

@@ -22,6 +22,13 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 
     public void DeleteAll() => table.Clear();
 
+    /// <summary>Whether the key holds a float (false when it holds an int or is missing).</summary>
+    public bool HoldsFloat(string key) => table.HasKey(key) && table[key].Kind == PreferenceKind.Float;
+
+    internal IEnumerable<KeyValuePair<string, PreferenceValue>> Entries => table.Entries;
+
+    internal void Set(string key, PreferenceValue value) => table.Set(key, value);
+
     public void EndFrame()
     {
     }

@@ -48,4 +48,7 @@ internal sealed class PreferenceTable
     }
 
     public void Clear() => values.Clear();
+
+    /// <summary>Every key with its value, in no particular order.</summary>
+    public IEnumerable<KeyValuePair<string, PreferenceValue>> Entries => values;
 }

@@ -14,6 +14,29 @@ public sealed partial class SqlitePreferenceStore
     private const int SqliteCorrupt = 11;
     private const int SqliteFormat = 24;
     private const int SqliteNotADatabase = 26;
+    private const int SqliteBusy = 5;
+    private const int SqliteLocked = 6;
+    private const int SqliteFull = 13;
+
+    // What the window shows about saving, and a one-time note about the start; written before the writer starts.
+    private volatile string? problem;
+    private string? notice;
+
+    // A rollback journal beside the save that could not be moved aside.
+    private string? journalInTheWay;
+    private SaveLock? saveLock;
+
+    /// <summary>The most rows a save is read with; the game's own saves hold a few hundred.</summary>
+    internal const int MaxRows = 100_000;
+
+    /// <summary>The longest key read; the game's own are a few dozen characters.</summary>
+    internal const int MaxKeyLength = 1_000;
+
+    /// <summary>Log pages after which a commit folds the log back into the file.</summary>
+    internal const int WalCheckpointPages = 8;
+
+    /// <summary>The size the log file is cut back to after a checkpoint.</summary>
+    internal const int WalSizeLimitBytes = 32 * 1024;
 
     private const string CreateTableSql =
         "CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, int_value INTEGER, float_value REAL) WITHOUT ROWID";
@@ -40,9 +63,37 @@ public sealed partial class SqlitePreferenceStore
     {
         if (Directory.Exists(FilePath))
         {
-            TurnSavingOff($"'{FilePath}' is a folder, not a file");
+            TurnSavingOff($"'{FilePath}' is a folder, not a file", "the save path is a folder");
             return;
         }
+
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            TurnSavingOff($"cannot create the data folder '{folder}' ({e.Message})", "the data folder cannot be created");
+            return;
+        }
+
+        // One process at a time: a second copy reads the save but never writes into it.
+        saveLock = SaveLock.TryTake(FilePath, out bool inUse, out _);
+        if (inUse)
+        {
+            if (File.Exists(FilePath) && Load(out _) != LoadOutcome.Loaded)
+            {
+                table.Clear();
+                persisted.Clear();
+            }
+
+            TurnSavingOff(
+                $"'{FilePath}' is in use by another copy of the game (it holds '{SaveLock.PathFor(FilePath)}'); this copy shows that save but never writes into it",
+                "another copy of Petri is using this save");
+            return;
+        }
+
+        MoveStaleJournalAside();
 
         if (File.Exists(FilePath))
         {
@@ -56,35 +107,40 @@ public sealed partial class SqlitePreferenceStore
 
             if (outcome == LoadOutcome.Unreadable)
             {
-                // Not provably damaged, so it may hold real progress: leave it exactly as it is.
-                TurnSavingOff($"cannot read '{FilePath}' ({reason})");
+                // Not provably damaged, so it may hold real progress: leave it exactly as it is, and never write over it.
+                TurnSavingOff(
+                    $"cannot read '{FilePath}' ({reason}). The file is not damaged and is kept as it is; this session starts a fresh game and does not save, so that the save is not overwritten",
+                    "the save cannot be read now (it is kept as it is)");
                 return;
             }
 
             if (outcome == LoadOutcome.Damaged)
             {
-                if (!MoveDamagedFileAside(reason))
+                if (!MoveDamagedFileAside(reason, out string movedTo))
                 {
                     return;
                 }
+
+                RestoreNewestBackup(reason, movedTo);
             }
         }
         else if (Array.Exists(CompanionSuffixes, suffix => File.Exists(FilePath + suffix)))
         {
             // SQLite would replay a leftover log into the new file and could build a broken database from it.
-            if (!MoveDamagedFileAside("its journal files were left without it"))
+            if (!MoveDamagedFileAside("its journal files were left without it", out string movedTo))
             {
                 return;
             }
+
+            log.Warning($"The save file '{FilePath}' was missing but its journal files were left without it; moved them to '{movedTo}' and started from defaults.");
         }
 
-        try
+        if (journalInTheWay is not null)
         {
-            Directory.CreateDirectory(folder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            TurnSavingOff($"cannot create the data folder '{folder}' ({e.Message})");
+            // SQLite would roll a foreign journal back into the save on the first write: never open it for writing.
+            TurnSavingOff(
+                $"'{journalInTheWay}' is in the way of the save and cannot be moved aside; the progress in '{FilePath}' was read, but nothing is written while that file is there",
+                $"'{Path.GetFileName(journalInTheWay)}' is in the way of the save");
             return;
         }
 
@@ -95,7 +151,8 @@ public sealed partial class SqlitePreferenceStore
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
             CloseConnection();
-            TurnSavingOff($"cannot open '{FilePath}' for writing ({e.Message})");
+            string shortWhy = table.Count > 0 ? "the save file cannot be written (your progress was loaded)" : "the save file cannot be written";
+            TurnSavingOff($"cannot open '{FilePath}' for writing ({e.Message})" + (table.Count > 0 ? "; the saved progress was loaded and the file is kept as it is" : ""), shortWhy);
             return;
         }
 
@@ -103,64 +160,112 @@ public sealed partial class SqlitePreferenceStore
         StartWriter();
     }
 
-    private void TurnSavingOff(string why)
+    private void TurnSavingOff(string why, string shortWhy)
     {
         SavingEnabled = false;
+        problem = "not saving: " + shortWhy;
         log.Error($"Saving is off: {why}. Progress is kept in memory only and will be lost on exit.");
     }
 
-    /// <summary>Reads the file through a read-only connection, so that nothing is written to a file that may not be ours.</summary>
-    private LoadOutcome Load(out string reason)
+    /// <summary>
+    /// A rollback journal (<c>save.db-journal</c>) beside a save in WAL mode is never the game's own (a WAL database
+    /// writes none), and SQLite would try to roll it back into the save: move it aside, byte for byte. When it
+    /// cannot be moved, remember it: the save is then read through a private copy and never opened for writing.
+    /// </summary>
+    private void MoveStaleJournalAside()
     {
-        reason = "";
-        var builder = new SqliteConnectionStringBuilder
+        string journal = FilePath + "-journal";
+        if (!File.Exists(FilePath) || !File.Exists(journal) || new FileInfo(journal).Length == 0 || !IsWalDatabase(FilePath))
         {
-            DataSource = FilePath,
-            Mode = SqliteOpenMode.ReadOnly,
-            Pooling = false,
-            DefaultTimeout = busyTimeoutSeconds,
-        };
+            return;
+        }
+
+        string target = UniqueTarget(journal + ".stale-" + Stamp());
         try
         {
-            using var connection = new SqliteConnection(builder.ConnectionString);
-            connection.Open();
+            File.Move(journal, target, overwrite: false);
+            log.Warning($"'{journal}' was in the way of the save (a leftover rollback journal that does not belong to it); moved it to '{target}' and read the save as it is.");
+            notice = $"moved a stale file out of the way of the save ({Path.GetFileName(journal)})";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            journalInTheWay = journal;
+        }
+    }
 
-            string check = Convert.ToString(Scalar(connection, "PRAGMA quick_check"), CultureInfo.InvariantCulture) ?? "";
-            if (check != "ok")
+    /// <summary>Whether the file's header marks it as a database in WAL mode (read and write versions 2).</summary>
+    private static bool IsWalDatabase(string path)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            Span<byte> header = stackalloc byte[20];
+            if (stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length)
             {
-                reason = $"integrity check failed: {check}";
-                return LoadOutcome.Damaged;
+                return false;
             }
 
-            long applicationId = Convert.ToInt64(Scalar(connection, "PRAGMA application_id"), CultureInfo.InvariantCulture);
-            long version = Convert.ToInt64(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture);
-            long tables = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_schema WHERE type = 'table'"), CultureInfo.InvariantCulture);
-            if (applicationId == 0 && tables == 0)
-            {
-                // An empty database (a zero-byte file, or one killed before its first write): nothing to lose.
-                return LoadOutcome.Loaded;
-            }
+            return header[..16].SequenceEqual("SQLite format 3\0"u8) && header[18] == 2 && header[19] == 2;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
 
-            if (applicationId != ApplicationId)
+    /// <summary>
+    /// Reads the file through a read-only connection, so that nothing is written to a file that may not be ours.
+    /// When that fails for a passing reason (a read-only folder, no room for SQLite's index file, a journal in the
+    /// way), reads a private copy of the file and its write-ahead log instead: what can be read is read.
+    /// </summary>
+    private LoadOutcome Load(out string reason)
+    {
+        LoadOutcome outcome = LoadOutcome.Unreadable;
+        reason = $"'{journalInTheWay}' is in the way";
+        bool busy = false;
+        if (journalInTheWay is null)
+        {
+            outcome = LoadFrom(ReadOnlyConnectionString(FilePath), out reason, out busy);
+            if (outcome != LoadOutcome.Unreadable || busy)
             {
-                reason = $"not a save file of this game (application id {applicationId})";
-                return LoadOutcome.Damaged;
+                return outcome;
             }
+        }
 
-            if (version != SchemaVersion)
-            {
-                reason = $"unknown save format version {version}";
-                return LoadOutcome.Damaged;
-            }
-
-            if (!HasExpectedColumns(connection))
-            {
-                reason = "the prefs table is missing or has unexpected columns";
-                return LoadOutcome.Damaged;
-            }
-
-            ReadRows(connection);
+        table.Clear();
+        persisted.Clear();
+        LoadOutcome copied = LoadFromPrivateCopy(out string copyReason);
+        if (copied == LoadOutcome.Loaded)
+        {
+            log.Warning($"The save '{FilePath}' could not be read in place ({reason}); read it from a private copy instead.");
             return LoadOutcome.Loaded;
+        }
+
+        if (copied == LoadOutcome.Damaged)
+        {
+            reason = copyReason;
+            return LoadOutcome.Damaged;
+        }
+
+        return outcome;
+    }
+
+    private string ReadOnlyConnectionString(string path) => new SqliteConnectionStringBuilder
+    {
+        DataSource = path,
+        Mode = SqliteOpenMode.ReadOnly,
+        Pooling = false,
+        DefaultTimeout = busyTimeoutSeconds,
+    }.ConnectionString;
+
+    private LoadOutcome LoadFrom(string connectionString, out string reason, out bool busy)
+    {
+        busy = false;
+        try
+        {
+            using var connection = new SqliteConnection(connectionString);
+            connection.Open();
+            return ReadVerified(connection, out reason);
         }
         catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteFormat or SqliteNotADatabase)
         {
@@ -169,9 +274,111 @@ public sealed partial class SqlitePreferenceStore
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
+            busy = e is SqliteException { SqliteErrorCode: SqliteBusy or SqliteLocked };
             reason = e.Message;
             return LoadOutcome.Unreadable;
         }
+    }
+
+    /// <summary>Copies the file and its write-ahead log (never a journal) to a temporary folder and reads the copy there.</summary>
+    private LoadOutcome LoadFromPrivateCopy(out string reason)
+    {
+        string temp = Path.Combine(Path.GetTempPath(), "petri-read-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(temp);
+            string copy = Path.Combine(temp, Path.GetFileName(FilePath));
+            File.Copy(FilePath, copy);
+            if (File.Exists(FilePath + "-wal"))
+            {
+                File.Copy(FilePath + "-wal", copy + "-wal");
+            }
+
+            // Read-write on the copy, so that SQLite can fold the log in; the original is never touched.
+            string cs = new SqliteConnectionStringBuilder { DataSource = copy, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ConnectionString;
+            return LoadFrom(cs, out reason, out _);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            reason = e.Message;
+            return LoadOutcome.Unreadable;
+        }
+        finally
+        {
+            try
+            {
+                if (Directory.Exists(temp))
+                {
+                    Directory.Delete(temp, recursive: true);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A temporary folder left behind is no harm to the save.
+            }
+        }
+    }
+
+    /// <summary>Checks that the open database is a save of this game in the known format, then reads every row.</summary>
+    private LoadOutcome ReadVerified(SqliteConnection connection, out string reason)
+    {
+        if (!Verify(connection, out reason, out bool empty))
+        {
+            return LoadOutcome.Damaged;
+        }
+
+        if (!empty)
+        {
+            ReadRows(connection, Adopt, m => log.Warning(m));
+        }
+
+        return LoadOutcome.Loaded;
+    }
+
+    /// <summary>
+    /// Whether the database is a sound save of this game (or an empty database, which holds nothing to lose). Throws
+    /// what SQLite throws for a file that cannot be read.
+    /// </summary>
+    internal static bool Verify(SqliteConnection connection, out string reason, out bool empty)
+    {
+        reason = "";
+        empty = false;
+        string check = Convert.ToString(Scalar(connection, "PRAGMA quick_check"), CultureInfo.InvariantCulture) ?? "";
+        if (check != "ok")
+        {
+            reason = $"integrity check failed: {check}";
+            return false;
+        }
+
+        long applicationId = Convert.ToInt64(Scalar(connection, "PRAGMA application_id"), CultureInfo.InvariantCulture);
+        long version = Convert.ToInt64(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture);
+        long tables = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_schema WHERE type = 'table'"), CultureInfo.InvariantCulture);
+        if (applicationId == 0 && tables == 0)
+        {
+            // An empty database (a zero-byte file, or one killed before its first write): nothing to lose.
+            empty = true;
+            return true;
+        }
+
+        if (applicationId != ApplicationId)
+        {
+            reason = $"not a save file of this game (application id {applicationId})";
+            return false;
+        }
+
+        if (version != SchemaVersion)
+        {
+            reason = $"unknown save format version {version}";
+            return false;
+        }
+
+        if (!HasExpectedColumns(connection))
+        {
+            reason = "the prefs table is missing or has unexpected columns";
+            return false;
+        }
+
+        return true;
     }
 
     private static bool HasExpectedColumns(SqliteConnection connection)
@@ -195,25 +402,39 @@ public sealed partial class SqlitePreferenceStore
         return index == ExpectedColumns.Length;
     }
 
-    private void ReadRows(SqliteConnection connection)
+    private static void ReadRows(SqliteConnection connection, Action<string, PreferenceValue> adopt, Action<string> warn)
     {
         using SqliteCommand command = connection.CreateCommand();
         command.CommandText = "SELECT key, kind, int_value, float_value FROM prefs";
         using SqliteDataReader reader = command.ExecuteReader();
+        int rows = 0;
         while (reader.Read())
         {
+            if (++rows > MaxRows)
+            {
+                // The game writes a few hundred keys; a file with millions was not written by it and must not fill the memory.
+                warn($"The save holds more than {MaxRows} keys; the rest are ignored.");
+                break;
+            }
+
             string key = reader.GetString(0);
+            if (key.Length > MaxKeyLength)
+            {
+                warn($"Saved key '{key[..40]}…' is {key.Length} characters long; reading it as missing.");
+                continue;
+            }
+
             long kind = reader.GetInt64(1);
             if (kind == (long)PreferenceKind.Int)
             {
                 long stored = reader.IsDBNull(2) ? long.MinValue : reader.GetInt64(2);
                 if (stored is < int.MinValue or > int.MaxValue)
                 {
-                    log.Warning($"Saved key '{key}' does not hold a 32-bit integer; reading it as missing.");
+                    warn($"Saved key '{key}' does not hold a 32-bit integer; reading it as missing.");
                     continue;
                 }
 
-                Adopt(key, PreferenceValue.FromInt((int)stored));
+                adopt(key, PreferenceValue.FromInt((int)stored));
             }
             else if (kind == (long)PreferenceKind.Float)
             {
@@ -221,15 +442,15 @@ public sealed partial class SqlitePreferenceStore
                 float stored = reader.IsDBNull(3) ? float.NaN : (float)reader.GetDouble(3);
                 if (!float.IsFinite(stored))
                 {
-                    log.Warning($"Saved key '{key}' holds a float that is not finite; reading it as missing.");
+                    warn($"Saved key '{key}' holds a float that is not finite; reading it as missing.");
                     continue;
                 }
 
-                Adopt(key, PreferenceValue.FromFloat(stored));
+                adopt(key, PreferenceValue.FromFloat(stored));
             }
             else
             {
-                log.Warning($"Saved key '{key}' has an unknown value kind {kind}; reading it as missing.");
+                warn($"Saved key '{key}' has an unknown value kind {kind}; reading it as missing.");
             }
         }
     }
@@ -241,10 +462,10 @@ public sealed partial class SqlitePreferenceStore
     }
 
     /// <summary>Renames the file and its companions, those that exist, to <c>name.damaged-yyyyMMddTHHmmssZ</c>; never overwrites anything.</summary>
-    private bool MoveDamagedFileAside(string reason)
+    private bool MoveDamagedFileAside(string reason, out string target)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string target = FilePath + ".damaged-" + stamp;
+        string stamp = Stamp();
+        target = FilePath + ".damaged-" + stamp;
         for (int attempt = 2; TargetTaken(target); attempt++)
         {
             target = FilePath + ".damaged-" + stamp + "-" + attempt.ToString(CultureInfo.InvariantCulture);
@@ -267,12 +488,84 @@ public sealed partial class SqlitePreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TurnSavingOff($"the save file '{FilePath}' is damaged ({reason}) and could not be moved aside ({e.Message})");
+            TurnSavingOff($"the save file '{FilePath}' is damaged ({reason}) and could not be moved aside ({e.Message})",
+                "the save is damaged and cannot be moved aside");
             return false;
         }
 
-        log.Warning($"The save file '{FilePath}' was damaged ({reason}); moved it to '{target}' and started from defaults.");
         return true;
+    }
+
+    /// <summary>
+    /// After a damaged save was moved aside: puts the newest backup that reads back whole in its place (a backup is
+    /// never written to once taken, so a plain copy of it is consistent), or starts from defaults when none does.
+    /// </summary>
+    private void RestoreNewestBackup(string reason, string movedTo)
+    {
+        foreach (SaveBackup backup in SaveBackups.List(FilePath))
+        {
+            if (ReadFile(backup.Path, out string? problem) is null)
+            {
+                log.Warning($"The backup '{backup.Path}' cannot be used ({problem}).");
+                continue;
+            }
+
+            string temp = FilePath + ".restoring";
+            try
+            {
+                File.Copy(backup.Path, temp, overwrite: true);
+                File.Move(temp, FilePath, overwrite: false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Warning($"The backup '{backup.Path}' could not be copied into place ({e.Message}).");
+                continue;
+            }
+
+            table.Clear();
+            persisted.Clear();
+            if (LoadFrom(ReadOnlyConnectionString(FilePath), out string again, out _) == LoadOutcome.Loaded)
+            {
+                string when = backup.TakenUtc.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+                log.Warning($"The save file '{FilePath}' was damaged ({reason}); moved it to '{movedTo}' and restored the newest good backup, '{backup.Path}' (taken {when} UTC).");
+                notice = $"your save was damaged: restored the backup of {when} UTC";
+                return;
+            }
+
+            table.Clear();
+            persisted.Clear();
+            log.Warning($"The backup '{backup.Path}' did not read back after the copy ({again}).");
+            TryDelete(FilePath);
+        }
+
+        log.Warning($"The save file '{FilePath}' was damaged ({reason}); moved it to '{movedTo}' and started from defaults" +
+            (SaveBackups.List(FilePath).Count == 0 ? " (there is no backup)." : " (no backup could be used)."));
+        notice = "your save was damaged and no backup could be used: a new game started (the damaged file is kept)";
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next start to find and judge.
+        }
+    }
+
+    private static string Stamp() => DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+
+    private static string UniqueTarget(string target)
+    {
+        string candidate = target;
+        for (int attempt = 2; File.Exists(candidate); attempt++)
+        {
+            candidate = target + "-" + attempt.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return candidate;
     }
 
     private static bool TargetTaken(string target)
@@ -310,6 +603,12 @@ public sealed partial class SqlitePreferenceStore
         connection.Open();
         Scalar(connection, "PRAGMA journal_mode = WAL");
         Scalar(connection, "PRAGMA synchronous = NORMAL");
+
+        // SQLite folds the log back into the file only every 1,000 pages (4 MB) by default, so on a small disk the log
+        // alone fills it. A few pages between checkpoints, and a log cut back to a few pages after each, keep what a
+        // save needs on disk to a small multiple of the save itself.
+        Scalar(connection, $"PRAGMA wal_autocheckpoint = {WalCheckpointPages}");
+        Scalar(connection, $"PRAGMA journal_size_limit = {WalSizeLimitBytes}");
         using (SqliteTransaction transaction = connection.BeginTransaction())
         {
             Execute(connection, transaction, CreateTableSql);

@@ -12,6 +12,8 @@ public sealed partial class SqlitePreferenceStore
     private static readonly object IntKind = (long)PreferenceKind.Int;
     private static readonly object FloatKind = (long)PreferenceKind.Float;
 
+    private const long FailureReminderMs = 60_000;
+
     private readonly int busyTimeoutSeconds;
 
     // Hand-over between the owner thread and the writer, guarded by gate. Lock order: connectionLock, then gate.
@@ -35,12 +37,32 @@ public sealed partial class SqlitePreferenceStore
     private SqliteParameter? kindParameter;
     private SqliteParameter? intParameter;
     private SqliteParameter? floatParameter;
-    private bool failing;
+    private volatile bool failing;
+    private volatile string? lastFailure;
+
+    // The window's line while writes fail, made once per new error rather than once per frame.
+    private volatile string? failingProblem;
+    private long failingSince;
+    private long lastFailureReminder;
     private bool rebuildPending;
+
+    // Backups, taken by the writer thread: at its start, then after a write-back once the interval has passed.
+    private readonly BackupPolicy? backups;
+    private long lastBackup;
+    private bool backupFailing;
+
+    // Set once the writer has backed up the save as it was found; a commit from the owner thread waits for it, so
+    // that the start backup never holds this run's changes.
+    private readonly ManualResetEventSlim startBackupDone = new(true);
     private WriteBackStats stats;
 
     private void StartWriter()
     {
+        if (backups is not null)
+        {
+            startBackupDone.Reset();
+        }
+
         writer = new Thread(WriterLoop)
         {
             // A store that is never disposed must not keep the process alive.
@@ -70,6 +92,22 @@ public sealed partial class SqlitePreferenceStore
 
     private void WriterLoop()
     {
+        if (backups is not null)
+        {
+            lock (connectionLock)
+            {
+                // The save as it was found: the progress the player had before this run changed anything.
+                if (persisted.Count > 0)
+                {
+                    TakeBackupLocked();
+                }
+
+                lastBackup = Environment.TickCount64;
+            }
+
+            startBackupDone.Set();
+        }
+
         while (true)
         {
             lock (gate)
@@ -88,12 +126,40 @@ public sealed partial class SqlitePreferenceStore
             lock (connectionLock)
             {
                 WriteBackLocked();
+                if (backups is not null && !failing && Environment.TickCount64 - lastBackup >= (long)backups.Interval.TotalMilliseconds)
+                {
+                    TakeBackupLocked();
+                    lastBackup = Environment.TickCount64;
+                }
             }
 
             // PERF: everything handed over during the pause goes into the next single transaction.
             if (stopSignal.Wait(WriteBackInterval))
             {
                 return;
+            }
+        }
+    }
+
+    /// <summary>Writes one backup from the writing connection; a failure is logged once and never stops the game.</summary>
+    private void TakeBackupLocked()
+    {
+        try
+        {
+            EnsureConnection();
+            string path = SaveBackups.Take(connection!, FilePath, backups!.Keep);
+            if (backupFailing)
+            {
+                backupFailing = false;
+                pendingLog.Enqueue((LogLevel.Info, $"Backups work again: wrote '{path}'."));
+            }
+        }
+        catch (Exception e)
+        {
+            if (!backupFailing)
+            {
+                backupFailing = true;
+                pendingLog.Enqueue((LogLevel.Warning, $"Backup: could not back the save up into '{SaveBackups.FolderFor(FilePath)}' ({e.Message}); the save itself is not affected, and the next backup tries again."));
             }
         }
     }
@@ -122,36 +188,17 @@ public sealed partial class SqlitePreferenceStore
 
         try
         {
-            EnsureConnection();
-            int rows = 0;
-            using (SqliteTransaction transaction = connection!.BeginTransaction())
+            int rows;
+            try
             {
-                if (deleteAll)
-                {
-                    deleteAllCommand!.Transaction = transaction;
-                    deleteAllCommand.ExecuteNonQuery();
-                }
-
-                upsertCommand!.Transaction = transaction;
-                if (rebuildPending && !deleteAll)
-                {
-                    foreach ((string key, PreferenceValue value) in persisted)
-                    {
-                        if (!inFlight.ContainsKey(key))
-                        {
-                            WriteRow(key, value);
-                            rows++;
-                        }
-                    }
-                }
-
-                foreach ((string key, PreferenceValue value) in inFlight)
-                {
-                    WriteRow(key, value);
-                    rows++;
-                }
-
-                transaction.Commit();
+                rows = CommitInFlight(deleteAll);
+            }
+            catch (SqliteException full) when (full.SqliteErrorCode == SqliteFull)
+            {
+                // The disk is full: fold the log back into the file and cut it to nothing, which frees its space, and try once more.
+                CloseConnection();
+                TruncateLog();
+                rows = CommitInFlight(deleteAll);
             }
 
             if (deleteAll)
@@ -170,6 +217,7 @@ public sealed partial class SqlitePreferenceStore
             if (failing)
             {
                 failing = false;
+                lastFailure = null;
                 pendingLog.Enqueue((LogLevel.Info, $"Saving works again: '{FilePath}' is up to date."));
             }
         }
@@ -178,11 +226,25 @@ public sealed partial class SqlitePreferenceStore
             // Any failure here must leave the game running; the connection is rebuilt at the next attempt.
             CloseConnection();
             stats = stats with { Failures = stats.Failures + 1 };
+            if (lastFailure != e.Message)
+            {
+                failingProblem = "saving is failing (" + e.Message + "); retrying";
+            }
+
+            lastFailure = e.Message;
+            long now = Environment.TickCount64;
             if (!failing)
             {
                 failing = true;
+                failingSince = lastFailureReminder = now;
                 pendingLog.Enqueue((LogLevel.Error,
                     $"Saving failed: could not write '{FilePath}' ({e.Message}). The changes are kept and retried at the next write-back."));
+            }
+            else if (now - lastFailureReminder >= FailureReminderMs)
+            {
+                lastFailureReminder = now;
+                pendingLog.Enqueue((LogLevel.Error,
+                    $"Saving is still failing after {(now - failingSince) / 1000} s ({e.Message}); nothing played since then is in '{FilePath}' yet."));
             }
 
             lock (gate)
@@ -200,6 +262,60 @@ public sealed partial class SqlitePreferenceStore
             }
 
             inFlight.Clear();
+        }
+    }
+
+    /// <summary>Writes the in-flight changes (and the pending delete) in one transaction; returns the rows written.</summary>
+    private int CommitInFlight(bool deleteAll)
+    {
+        EnsureConnection();
+        int rows = 0;
+        using (SqliteTransaction transaction = connection!.BeginTransaction())
+        {
+            if (deleteAll)
+            {
+                deleteAllCommand!.Transaction = transaction;
+                deleteAllCommand.ExecuteNonQuery();
+            }
+
+            upsertCommand!.Transaction = transaction;
+            if (rebuildPending && !deleteAll)
+            {
+                foreach ((string key, PreferenceValue value) in persisted)
+                {
+                    if (!inFlight.ContainsKey(key))
+                    {
+                        WriteRow(key, value);
+                        rows++;
+                    }
+                }
+            }
+
+            foreach ((string key, PreferenceValue value) in inFlight)
+            {
+                WriteRow(key, value);
+                rows++;
+            }
+
+            transaction.Commit();
+        }
+
+        return rows;
+    }
+
+    /// <summary>A checkpoint that empties the log file; failures are left to the retry that follows.</summary>
+    private void TruncateLog()
+    {
+        try
+        {
+            var builder = new SqliteConnectionStringBuilder { DataSource = FilePath, Mode = SqliteOpenMode.ReadWrite, Pooling = false, DefaultTimeout = busyTimeoutSeconds };
+            using var c = new SqliteConnection(builder.ConnectionString);
+            c.Open();
+            Scalar(c, "PRAGMA wal_checkpoint(TRUNCATE)");
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            // The retry will fail too and say why.
         }
     }
 

@@ -38,13 +38,14 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
     // Lines raised on the writer thread, written to the log on the owner thread.
     private readonly ConcurrentQueue<(LogLevel Level, string Message)> pendingLog = new();
 
-    private SqlitePreferenceStore(string filePath, ILog log, TimeSpan writeBackInterval, int busyTimeoutSeconds)
+    private SqlitePreferenceStore(string filePath, ILog log, TimeSpan writeBackInterval, int busyTimeoutSeconds, BackupPolicy? backups)
     {
         FilePath = filePath;
         folder = Path.GetDirectoryName(filePath) ?? filePath;
         this.log = log;
         WriteBackInterval = writeBackInterval;
         this.busyTimeoutSeconds = busyTimeoutSeconds;
+        this.backups = backups;
     }
 
     /// <summary>The full path of the save file.</summary>
@@ -73,17 +74,47 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
 
     public IReadOnlyCollection<string> Keys => table.Keys;
 
+    public SaveState State => !SavingEnabled ? SaveState.Off : failing ? SaveState.Failing : SaveState.Saving;
+
+    public string? Problem => !SavingEnabled ? problem : failing ? failingProblem : null;
+
+    public string? Notice => notice;
+
+    /// <summary>The error of the last failed write, while writes fail; null once one lands again.</summary>
+    public string? LastFailure => failing ? lastFailure : null;
+
+    /// <summary>
+    /// Whether everything set so far is in the file: saving is on, nothing is waiting and the last write landed.
+    /// After <see cref="Dispose"/> it tells whether the run's last save reached the file.
+    /// </summary>
+    public bool UpToDate
+    {
+        get
+        {
+            if (!SavingEnabled || failing || dirty.Count > 0 || deleteAllDirty)
+            {
+                return false;
+            }
+
+            lock (gate)
+            {
+                return handover.Count == 0 && !handoverDeleteAll;
+            }
+        }
+    }
+
     /// <summary>
     /// Opens the store on <paramref name="filePath"/>, creating the folder and the file when missing. Never throws
     /// for a bad file or folder: it logs what happened and falls back as described on the type.
     /// </summary>
     /// <param name="writeBackInterval">The shortest time between two background write-backs; half a second when null.</param>
-    public static SqlitePreferenceStore Open(string filePath, ILog log, TimeSpan? writeBackInterval = null)
-        => Open(filePath, log, writeBackInterval, forceReadOnlyOpen: false, busyTimeoutSeconds: 2);
+    /// <param name="backups">When given, the store backs the save up at start and then at this policy's interval, off the main thread.</param>
+    public static SqlitePreferenceStore Open(string filePath, ILog log, TimeSpan? writeBackInterval = null, BackupPolicy? backups = null)
+        => Open(filePath, log, writeBackInterval, forceReadOnlyOpen: false, busyTimeoutSeconds: 2, backups);
 
     /// <param name="forceReadOnlyOpen">Tests: open the writing connection read-only, as a write-protected file would be.</param>
     /// <param name="busyTimeoutSeconds">How long a write waits for another connection's lock before it fails.</param>
-    internal static SqlitePreferenceStore Open(string filePath, ILog log, TimeSpan? writeBackInterval, bool forceReadOnlyOpen, int busyTimeoutSeconds)
+    internal static SqlitePreferenceStore Open(string filePath, ILog log, TimeSpan? writeBackInterval, bool forceReadOnlyOpen, int busyTimeoutSeconds, BackupPolicy? backups = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         ArgumentNullException.ThrowIfNull(log);
@@ -95,7 +126,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
 
         ArgumentOutOfRangeException.ThrowIfLessThan(busyTimeoutSeconds, 1);
 
-        var store = new SqlitePreferenceStore(Path.GetFullPath(filePath), log, interval, busyTimeoutSeconds);
+        var store = new SqlitePreferenceStore(Path.GetFullPath(filePath), log, interval, busyTimeoutSeconds, backups);
         store.Initialize(forceReadOnlyOpen);
         return store;
     }
@@ -156,14 +187,27 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
         disposed = true;
         StopWriter();
         CommitNow();
+        for (int retry = 0; retry < FinalRetries && SavingEnabled && !UpToDate; retry++)
+        {
+            // The last save matters most: give a passing failure (a lock, a disk that is freeing space) a moment.
+            Thread.Sleep(FinalRetryPause);
+            CommitNow();
+        }
+
         lock (connectionLock)
         {
             CloseConnection();
         }
 
+        saveLock?.Dispose();
+        saveLock = null;
         stopSignal.Dispose();
+        startBackupDone.Dispose();
         DrainLog();
     }
+
+    private const int FinalRetries = 3;
+    private static readonly TimeSpan FinalRetryPause = TimeSpan.FromMilliseconds(100);
 
     private void Set(string key, PreferenceValue value)
     {
@@ -218,6 +262,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
             HandOver();
         }
 
+        startBackupDone.Wait();
         lock (connectionLock)
         {
             WriteBackLocked();

@@ -19,6 +19,7 @@ internal sealed class HeightBands
     private readonly List<Collider> pending = [];
     private Collider[] sorted = new Collider[256];
     private int[] bandStart = new int[2];
+    private int[] cursor = new int[2];
     private float[] heights = new float[256];
     private int sortedCount;
     private int bandCount;
@@ -43,7 +44,7 @@ internal sealed class HeightBands
     }
 
     /// <summary>Sorts the current colliders into bands, once per frame.</summary>
-    public void EnsureBuilt(List<Collider> colliders, long frame)
+    public void EnsureBuilt(List<Collider> colliders, ColliderSlot[] slots, long frame)
     {
         if (frame == builtFrame)
         {
@@ -60,34 +61,42 @@ internal sealed class HeightBands
             sorted = new Collider[heights.Length];
         }
 
+        // PERF: the heights of tracked colliders come from the physics world's own array; only the few others are
+        // visited (scattered in memory, each read is a cache miss). The counting sort below works on the heights and
+        // the list alone.
+        ReadOnlySpan<Collider> all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(colliders);
         float lo = float.PositiveInfinity;
         float hi = float.NegativeInfinity;
         float maxR = 0f;
         for (int i = 0; i < n; i++)
         {
-            Collider c = colliders[i];
-            float y = c.WorldCenter.Y;
-            heights[i] = y;
-            if (y < lo)
+            ref ColliderSlot slot = ref slots[i];
+            float y;
+            float r;
+            if (slot.Kind == ColliderSlotKind.Tracked)
             {
-                lo = y;
+                y = slot.Y;
+                r = slot.Radius;
             }
-
-            if (y > hi)
+            else if (slot.Kind == ColliderSlotKind.LiveSphere)
             {
-                hi = y;
-            }
-
-            if (c is SphereCollider s)
-            {
-                maxR = MathF.Max(maxR, s.WorldRadius);
+                var s = (SphereCollider)all[i];
+                y = s.WorldCenter.Y;
+                r = s.WorldRadius;
             }
             else
             {
                 // Boxes are few and can be long: they go in every band by being treated as pending.
-                c.PendingBuild = buildId;
-                pending.Add(c);
+                heights[i] = float.NaN;
+                all[i].PendingBuild = buildId;
+                pending.Add(all[i]);
+                continue;
             }
+
+            heights[i] = y;
+            lo = MathF.Min(lo, y);
+            hi = MathF.Max(hi, y);
+            maxR = MathF.Max(maxR, r);
         }
 
         MaxRadius = maxR;
@@ -96,14 +105,16 @@ internal sealed class HeightBands
         if (bandStart.Length < bandCount + 1)
         {
             bandStart = new int[Math.Max(bandCount + 1, bandStart.Length * 2)];
+            cursor = new int[bandStart.Length];
         }
 
         Array.Clear(bandStart, 0, bandCount + 1);
         for (int i = 0; i < n; i++)
         {
-            if (colliders[i] is SphereCollider)
+            float y = heights[i];
+            if (!float.IsNaN(y))
             {
-                bandStart[Band(heights[i]) + 1]++;
+                bandStart[Band(y) + 1]++;
             }
         }
 
@@ -115,20 +126,13 @@ internal sealed class HeightBands
         sortedCount = bandStart[bandCount];
 
         // Counting sort into the bands; the write cursor of each band starts at its first slot.
-        Span<int> cursor = bandCount <= 1024 ? stackalloc int[bandCount] : new int[bandCount];
-        for (int b = 0; b < bandCount; b++)
-        {
-            cursor[b] = bandStart[b];
-        }
-
+        Array.Copy(bandStart, cursor, bandCount);
         for (int i = 0; i < n; i++)
         {
-            Collider c = colliders[i];
-            if (c is SphereCollider)
+            float y = heights[i];
+            if (!float.IsNaN(y))
             {
-                int b = Band(heights[i]);
-                sorted[cursor[b]++] = c;
-                c.BandBuild = buildId;
+                sorted[cursor[Band(y)]++] = all[i];
             }
         }
     }
@@ -150,6 +154,10 @@ internal sealed class HeightBands
     }
 
     /// <summary>Whether a collider from <see cref="Candidates"/> is still registered and belongs to the list it came from.</summary>
+    /// <remarks>
+    /// The bands are rebuilt whole, so an entry sorted into them is stale only when it was removed since (no index) or
+    /// removed and added again (then it is read from the added list).
+    /// </remarks>
     public bool IsCurrent(Collider c, bool fromAdded) =>
-        c.PhysicsIndex >= 0 && (fromAdded ? c.PendingBuild == buildId : c.BandBuild == buildId && c.PendingBuild != buildId);
+        c.PhysicsIndex >= 0 && (fromAdded ? c.PendingBuild == buildId : c.PendingBuild != buildId);
 }

@@ -21,6 +21,12 @@ public sealed class EngineServices
 
     /// <summary>Settings of the run (for example the developer mode or the attribution key).</summary>
     public GameSettings Settings { get; init; } = new();
+
+    /// <summary>The player's choices (volume, notation, frame-rate cap); the host may keep them on disk.</summary>
+    public PlayerPreferences Preferences { get; init; } = new();
+
+    /// <summary>Export and import of the save from inside the game; null where the save cannot be carried.</summary>
+    public ISaveTransfer? SaveTransfer { get; init; }
 }
 
 /// <summary>Options of one run of the game that are not saved progress.</summary>

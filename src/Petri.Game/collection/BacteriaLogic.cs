@@ -123,6 +123,7 @@ public sealed class BacteriaLogic : SceneComponent, ICollectible
         }
 
         PlayerCurrencyManager.Active.AddToBalance(bacteriaReward);
+        FloatingNumbers.ShowLastIncome(World, isCollected, Owner.Position);
         World.Pool.Despawn(Owner);
     }
 }

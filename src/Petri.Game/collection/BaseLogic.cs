@@ -47,7 +47,7 @@ public sealed class BaseLogic : SceneComponent
         {
             if (thisBaseData is not null)
             {
-                attractSpeed = (float)thisBaseData.attractionEquation.GetValue(thisBaseData.currentLevel);
+                attractSpeed = PullSpeed(thisBaseData, thisBaseData.currentLevel);
                 Attract();
             }
 
@@ -88,4 +88,7 @@ public sealed class BaseLogic : SceneComponent
             }
         }
     }
+
+    /// <summary>World units per second a base of the given level pulls bacteria in at.</summary>
+    public static float PullSpeed(BaseData data, int level) => (float)data.attractionEquation.GetValue(level);
 }

@@ -26,7 +26,7 @@ public sealed class BaseManager : SceneComponent
     {
         foreach (BaseData b in baseDatabase)
         {
-            b.currentLevel = World.Prefs.GetInt(b.LevelKey, 1);
+            b.currentLevel = Utilities.SavedRange.Int(b.LevelKey, World.Prefs.GetInt(b.LevelKey, 1), 1, Utilities.SavedRange.MaxItemLevel);
         }
     }
 

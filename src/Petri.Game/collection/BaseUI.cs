@@ -28,6 +28,7 @@ public sealed class BaseUI : SceneComponent
     private Action? onBalanceChanged;
     private int shownLevel = int.MinValue;
     private double shownPrice;
+    private NumberNotation shownNotation;
 
     public BaseData? Data => data;
 
@@ -61,11 +62,13 @@ public sealed class BaseUI : SceneComponent
 
         // PERF: the price depends on the level alone, so its text is rebuilt only when the level changes; every
         // balance change only re-tints the panel.
-        if (data.currentLevel != shownLevel)
+        NumberNotation notation = NumberText.NotationOf(World);
+        if (data.currentLevel != shownLevel || notation != shownNotation)
         {
             shownLevel = data.currentLevel;
+            shownNotation = notation;
             shownPrice = data.cost.GetValue(data.currentLevel);
-            costText.Text = "<sprite=0> " + new AlphabeticNotation(shownPrice).ToString("F2");
+            costText.Text = "<sprite=0> " + NumberText.Format(new AlphabeticNotation(shownPrice), notation);
             levelText.Text = "lv. " + data.currentLevel.ToString(CultureInfo.InvariantCulture);
         }
 
@@ -108,15 +111,21 @@ public sealed class BaseUI : SceneComponent
         }
     }
 
+    /// <summary>The log line of a bought level's bump: the plain word, labelled so that a reader of the log knows whose it is.</summary>
+    public const string ScalingLine = "Base panel: Scaling (a level was bought)";
+
+    /// <summary>The log line of the shake when the player cannot pay.</summary>
+    public const string ShakingLine = "Base panel: Shaking (not enough coins)";
+
     private IEnumerator BumpOnUpgrade()
     {
-        Log.Info("Scaling");
+        Log.Info(ScalingLine);
         return PanelMotion.Bump(Owner, startScale, rescaleFactor, duration, rescaleFunction ??= MathU.GetVector3EasingFunction(easing)!, Clock);
     }
 
     private IEnumerator ShakeOnNoMoney(float shakeDuration, float magnitude)
     {
-        Log.Info("Shaking");
+        Log.Info(ShakingLine);
         return PanelMotion.Shake(Owner, startPos, shakeDuration, magnitude, World.Random, Clock);
     }
 }

@@ -67,17 +67,20 @@ public sealed class LevelGeneratorManager : SceneComponent
         }
     }
 
+    /// <summary>Seconds between two waves for a spawn-rate value: the value, but never below 0.1 s.</summary>
+    public static float WaveInterval(double spawnRateValue)
+    {
+        float seconds = (float)spawnRateValue;
+        return seconds < 0.1f ? 0.1f : seconds;
+    }
+
     /// <summary>The wave routine: one bacterium per unlocked kind every spawn-rate seconds (at least 0.1 s).</summary>
     public IEnumerator SpawnBacteriaInLenght()
     {
         yield return FirstWaveDelay;
         while (true)
         {
-            generationFrequency = (float)UpgradeManager.Active.GetUpgradeValue(UpgradeType.SpawnRate);
-            if (generationFrequency < 0.1f)
-            {
-                generationFrequency = 0.1f;
-            }
+            generationFrequency = WaveInterval(UpgradeManager.Active.GetUpgradeValue(UpgradeType.SpawnRate));
 
             while (!allowGeneration)
             {

@@ -17,7 +17,8 @@ public sealed partial class DroneManager : SceneComponent
 
     public void Save() => World.Prefs.SetInt(ACTIVE_DRONE_INDEX, spawnedDrones);
 
-    public void Load() => spawnedDrones = World.Prefs.GetInt(ACTIVE_DRONE_INDEX, 0);
+    /// <summary>Every drone is built at the next scene load, so the count is bounded first.</summary>
+    public void Load() => spawnedDrones = Utilities.SavedRange.Int(ACTIVE_DRONE_INDEX, World.Prefs.GetInt(ACTIVE_DRONE_INDEX, 0), 0, Utilities.SavedRange.MaxDrones);
 
     public void Clear()
     {

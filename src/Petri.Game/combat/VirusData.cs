@@ -43,7 +43,49 @@ public sealed class VirusData : DataAsset
         currentHealth = PPFS.GetAlphabeticNotation(HealthKey, virusHealth.ToDouble());
         isUnlocked = PPFS.GetBool(UnlockedKey, virusIndex == 0);
         isCleared = PPFS.GetBool(ClearedKey, false);
+
+        // A virus never has more than its full health; a cleared one may end below zero by the overkill of its last hit.
+        currentHealth = SavedRange.Amount(HealthKey, currentHealth, isCleared ? -SavedRange.LargestAmount : AlphabeticNotation.zero, virusHealth);
         internalCurrentHealth = currentHealth;
+    }
+
+    /// <summary>
+    /// Mends a loaded entry that no play could have left: a cleared virus is unlocked; a virus with no health left
+    /// that is not cleared is cleared when it was being fought, and given its full health back when it was locked.
+    /// </summary>
+    public void BringIntoRange()
+    {
+        if (isCleared && !isUnlocked)
+        {
+            SavedRange.Warn(UnlockedKey, "locked for a cleared virus", "a cleared virus is unlocked", "unlocked");
+            isUnlocked = true;
+        }
+
+        if (!isCleared && currentHealth.coefficient <= 0)
+        {
+            if (isUnlocked)
+            {
+                SavedRange.Warn(ClearedKey, "not cleared for a virus with no health left", "a virus at zero health is cleared", "cleared");
+                isCleared = true;
+            }
+            else
+            {
+                SavedRange.Warn(HealthKey, "no health for a locked virus", "a locked virus has its full health", "its full health");
+                currentHealth = virusHealth;
+            }
+        }
+
+        internalCurrentHealth = currentHealth;
+    }
+
+    /// <summary>Unlocks the virus the player is fighting, which a file may have marked locked (the game could not go on).</summary>
+    public void EnsureUnlocked()
+    {
+        if (!isUnlocked)
+        {
+            SavedRange.Warn(UnlockedKey, "locked for the current virus", "the current virus is unlocked", "unlocked");
+            isUnlocked = true;
+        }
     }
 
     public void Clear()

@@ -46,6 +46,7 @@ public sealed class VirusLogic : SceneComponent, IDamagable
 
         Onboarding.Active.ToggleVirusOnBoarding(false);
         thisData.currentHealth -= amount;
+        FloatingNumbers.In(World)?.DamageAt(Owner.Position, amount);
         GetInParents<VirusBaseContainer>()?.UpdateUI();
         if (thisData.currentHealth.ToDouble() <= 0)
         {

@@ -63,6 +63,17 @@ public sealed partial class VirusManager : SceneComponent
         {
             virusDatabase[i].Load();
         }
+
+        // In list order, so that a virus cleared here makes the next one current before the current one is checked.
+        for (int i = 0; i < virusDatabase.Count; i++)
+        {
+            virusDatabase[i].BringIntoRange();
+        }
+
+        if (virusDatabase.Count > 0 && !virusDatabase[CurrentVirusIndex()].isCleared)
+        {
+            virusDatabase[CurrentVirusIndex()].EnsureUnlocked();
+        }
     }
 
     public void Clear()

@@ -22,9 +22,13 @@ public static class ContentLoader
     /// <summary>The content folder shipped beside the game's assemblies.</summary>
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "content");
 
-    public static GameContent LoadDefault() => Load(DefaultFolder);
+    /// <param name="knownSprite">
+    /// Whether the art can draw a sprite ("virus/spiky-0", "bacteria/coccus", "base/base-1"); a look it cannot draw
+    /// stops the start. Null when there is no art to ask (tools, tests of the rules).
+    /// </param>
+    public static GameContent LoadDefault(Func<string, bool>? knownSprite = null) => Load(DefaultFolder, knownSprite);
 
-    public static GameContent Load(string folder)
+    public static GameContent Load(string folder, Func<string, bool>? knownSprite = null)
     {
         ContentNode progression = Open(folder, ProgressionFile);
         var master = progression.Curve("masterCurve");
@@ -33,7 +37,7 @@ public static class ContentLoader
         progression.RejectUnknown();
 
         ContentNode viruses = Open(folder, VirusesFile);
-        float disabledRescale = viruses.Float("disabledRescaleFactor", 0.5f);
+        float disabledRescale = viruses.Has("disabledRescaleFactor") ? viruses.PositiveFloat("disabledRescaleFactor") : viruses.Float("disabledRescaleFactor", 0.5f);
         var virusList = new List<Authored<VirusData>>();
         double previousHealth = 0;
         foreach (ContentNode v in viruses.Array("viruses"))
@@ -59,7 +63,7 @@ public static class ContentLoader
             data.currentHealth = data.virusHealth;
             data.internalCurrentHealth = data.virusHealth;
             data.isUnlocked = data.virusIndex == 0;
-            virusList.Add(new Authored<VirusData>(data, v.String("look")));
+            virusList.Add(new Authored<VirusData>(data, Look(v, "virus/", knownSprite)));
             v.RejectUnknown();
         }
 
@@ -91,8 +95,13 @@ public static class ContentLoader
                 throw b.Error("band", "kinds must be sorted by the lower edge of their bands; this one is lower than the kind before it");
             }
 
+            if (data.bacteriaReward.coefficient <= 0)
+            {
+                throw b.Error("reward", "must be above 0 (every income and every shot's damage come from the rewards)");
+            }
+
             previousLower = data.appearsInHeightArea.X;
-            kinds.Add(new Authored<BacteriaData>(data, b.String("look")));
+            kinds.Add(new Authored<BacteriaData>(data, Look(b, "bacteria/", knownSprite)));
             b.RejectUnknown();
         }
 
@@ -113,7 +122,7 @@ public static class ContentLoader
                 attractionEquation = b.Equation("attraction"),
                 cost = b.Equation("cost"),
             };
-            baseList.Add(new Authored<BaseData>(data, b.String("look")));
+            baseList.Add(new Authored<BaseData>(data, Look(b, "base/", knownSprite)));
             b.RejectUnknown();
         }
 
@@ -134,11 +143,28 @@ public static class ContentLoader
                 cost = u.Equation("cost"),
             };
             data.name = u.String("title");
+            if (upgradeList.Exists(a => a.Data.UpgradeType == data.UpgradeType))
+            {
+                throw u.Error("type", $"there is already an upgrade of type {data.UpgradeType} (each type once: they share one saved level)");
+            }
+
+            if (data.UpgradeType == UpgradeType.SpawnRate && !(data.upgradeValue.valueRange.X > 0 && data.upgradeValue.valueRange.Y > 0 && data.upgradeValue.xValue > 0))
+            {
+                throw u.Error("value", "the spawn rate is the seconds between waves: its values (and its growth factor x) must be above 0");
+            }
+
             upgradeList.Add(new Authored<StatUpgradeData>(data, data.name));
             u.RejectUnknown();
         }
 
         upgrades.RejectUnknown();
+        foreach (UpgradeType type in System.Enum.GetValues<UpgradeType>())
+        {
+            if (!upgradeList.Exists(a => a.Data.UpgradeType == type))
+            {
+                throw upgrades.Error("upgrades", $"there is no upgrade of type {type}; the game needs one of each of {string.Join(", ", System.Enum.GetNames<UpgradeType>())}");
+            }
+        }
 
         return new GameContent
         {
@@ -151,6 +177,12 @@ public static class ContentLoader
             Bases = baseList,
             Upgrades = upgradeList,
         };
+    }
+
+    private static string Look(ContentNode node, string kind, Func<string, bool>? knownSprite)
+    {
+        string look = node.String("look");
+        return knownSprite is null || knownSprite(kind + look) ? look : throw node.Error("look", $"\"{look}\" is not a look the game can draw");
     }
 
     private static ContentNode Open(string folder, string file)
@@ -169,6 +201,7 @@ public static class ContentLoader
         try
         {
             using JsonDocument doc = JsonDocument.Parse(text, Options);
+            ContentNode.RejectDuplicateKeys(file, "(top)", doc.RootElement);
             return new ContentNode(file, "(top)", doc.RootElement.Clone());
         }
         catch (JsonException ex)

@@ -68,7 +68,7 @@ internal sealed class ContentNode
         JsonElement v = Required(field);
         if (v.ValueKind != JsonValueKind.Number || !float.IsFinite(v.GetSingle()))
         {
-            throw Error(field, $"expected a finite number, found {Describe(v)}");
+            throw Error(field, $"expected a finite number (at most ±{float.MaxValue.ToString("0.###e+0", CultureInfo.InvariantCulture)}), found {Describe(v)}");
         }
 
         return v.GetSingle();
@@ -121,7 +121,7 @@ internal sealed class ContentNode
         }
 
         var p = new Vector2(v[0].GetSingle(), v[1].GetSingle());
-        return float.IsFinite(p.X) && float.IsFinite(p.Y) ? p : throw Error(field, "numbers must be finite");
+        return float.IsFinite(p.X) && float.IsFinite(p.Y) ? p : throw Error(field, $"numbers must be finite (at most ±{float.MaxValue.ToString("0.###e+0", CultureInfo.InvariantCulture)})");
     }
 
     public Vector2Int IntPair(string field)
@@ -142,7 +142,7 @@ internal sealed class ContentNode
         if (v.ValueKind == JsonValueKind.Number)
         {
             double d = v.GetDouble();
-            return double.IsFinite(d) ? new AlphabeticNotation(d) : throw Error(field, "must be finite");
+            return double.IsFinite(d) ? new AlphabeticNotation(d) : throw Error(field, $"must be finite (at most ±{double.MaxValue.ToString("0.###e+0", CultureInfo.InvariantCulture)}; use {{ \"coefficient\": c, \"magnitude\": m }} for larger numbers)");
         }
 
         if (v.ValueKind == JsonValueKind.Object)
@@ -246,7 +246,13 @@ internal sealed class ContentNode
         var keys = new List<Keyframe>();
         foreach (ContentNode k in Array(field))
         {
-            keys.Add(new Keyframe(k.Float("t"), k.Float("v"), k.Float("in", 0f), k.Float("out", 0f)));
+            var key = new Keyframe(k.Float("t"), k.Float("v"), k.Float("in", 0f), k.Float("out", 0f));
+            if (keys.Count > 0 && key.Time <= keys[^1].Time)
+            {
+                throw k.Error("t", $"keys must be sorted by t, each after the one before; {key.Time.ToString(CultureInfo.InvariantCulture)} follows {keys[^1].Time.ToString(CultureInfo.InvariantCulture)}");
+            }
+
+            keys.Add(key);
             k.RejectUnknown();
         }
 
@@ -256,6 +262,36 @@ internal sealed class ContentNode
         }
 
         return new KeyframeCurve(keys);
+    }
+
+    /// <summary>
+    /// Fails on a field written twice in one object anywhere in the document: the parser would silently keep the
+    /// last one, so an edit meant for the first would be lost without a word.
+    /// </summary>
+    public static void RejectDuplicateKeys(string file, string entry, JsonElement element)
+    {
+        if (element.ValueKind == JsonValueKind.Object)
+        {
+            var names = new HashSet<string>(StringComparer.Ordinal);
+            foreach (JsonProperty p in element.EnumerateObject())
+            {
+                if (!names.Add(p.Name) && p.Name != "//")
+                {
+                    throw new ContentException(file, entry, p.Name, "is written twice in this object; keep one");
+                }
+
+                RejectDuplicateKeys(file, entry == "(top)" ? p.Name : entry + "." + p.Name, p.Value);
+            }
+        }
+        else if (element.ValueKind == JsonValueKind.Array)
+        {
+            int i = 0;
+            foreach (JsonElement item in element.EnumerateArray())
+            {
+                RejectDuplicateKeys(file, $"{entry}[{i}]", item);
+                i++;
+            }
+        }
     }
 
     /// <summary>Fails on any field that was not read: a misspelt field must not be silently ignored.</summary>

@@ -16,7 +16,17 @@ public static class PlayScene
     public static readonly Vector3 CameraStart = new(0f, -0.9f, -10f);
 
     /// <summary>World units per reference pixel of the panels that sit in the field.</summary>
-    private const float PanelScale = 0.0042f;
+    public const float PanelScale = 0.0042f;
+
+    /// <summary>
+    /// The smallest font of a field panel's text, in its reference pixels: its capitals stand at least 12 pixels tall
+    /// in the smallest window (360 × 640, 64 pixels per world unit).
+    /// </summary>
+    public const float MinPanelFontSize = 74f;
+
+    private static readonly Vector2 HealthPlateSize = new(420f, 116f);
+
+    private static readonly Vector2 BasePanelSize = new(935f, 200f);
 
     public static void Build(World world, GameContent content)
     {
@@ -26,6 +36,7 @@ public static class PlayScene
         Camera cam = cameraObject.Add<Camera>();
         cam.OrthographicSize = 5f;
         cam.FarClip = 100f;
+        cameraObject.Add<ViewFit>().halfHeight = 5f;
         CameraCollector collector = cameraObject.Add<CameraCollector>();
         collector.hitLayer = Layers.GetMask(GameLayers.Virus);
         collector.collectLayer = Layers.GetMask(GameLayers.Bacteria);
@@ -96,10 +107,17 @@ public static class PlayScene
         container.baseContainerRoot = world.CreateObject("Base Root", slot);
         container.baseContainer = Art.BaseHolder;
 
-        // The health text under the virus.
+        // The health text under the virus, on a plate: the drones on their ring, their beams and the bacteria pass
+        // behind it rather than across the number.
         SceneObject healthCanvas = WorldCanvas(world, container.virusContainerRoot, "Health", new Vector3(0f, -1.35f, -0.5f));
         VirusUI virusUI = healthCanvas.Add<VirusUI>();
-        virusUI.costText = UiFactory.Text(world, healthCanvas, "Health Text", Vector2.Zero, new Vector2(600f, 110f), "", 84f, Palette.TextLight, bold: true);
+        UiImage plate = UiFactory.Panel(world, healthCanvas, "Health Plate", Vector2.Zero, HealthPlateSize, Palette.Plate, blocksPointer: false);
+        plate.CornerRadius = HealthPlateSize.Y * 0.5f;
+        virusUI.costText = UiFactory.Text(world, healthCanvas, "Health Text", Vector2.Zero, HealthPlateSize - new Vector2(30f, 10f), "", 84f, Palette.TextLight, bold: true);
+        TextPlate shown = healthCanvas.Add<TextPlate>();
+        shown.plate = plate;
+        shown.text = virusUI.costText;
+        VirusHealthBar.Build(world, healthCanvas, virusUI);
         container.virusUI = virusUI;
 
         container.baseUI = BasePanel(world, container.baseContainerRoot);
@@ -116,27 +134,35 @@ public static class PlayScene
         return o;
     }
 
-    /// <summary>The base panel beside the base: level, price and the level-up button.</summary>
+    /// <summary>The base panel above the base: its state label and level on the left, the level-up button on the right.</summary>
     private static BaseUI BasePanel(World world, SceneObject baseRoot)
     {
-        // Above the base, in the gap below the next slot's circles: below it, the purchase panels would cover it.
+        // Above the base, in the gap below the next slot's health plate: below it, the purchase panels would cover it.
         SceneObject canvas = WorldCanvas(world, baseRoot, "Base Panel", new Vector3(0f, 1.42f, -0.5f));
         BaseUI ui = canvas.Add<BaseUI>();
+        Vector2 size = BasePanelSize;
+
         // The state colour tints the rim and the label; the glass inside stays dark so the label reads on it.
-        UiImage rim = UiFactory.Panel(world, canvas, "Background", Vector2.Zero, new Vector2(770f, 160f), Palette.Glass, blocksPointer: true);
-        rim.CornerRadius = 44f;
+        UiImage rim = UiFactory.Panel(world, canvas, "Background", Vector2.Zero, size, Palette.Glass, blocksPointer: true);
+        rim.CornerRadius = 48f;
         ui.backgroundImage = rim;
-        UiFactory.Panel(world, canvas, "Glass", Vector2.Zero, new Vector2(746f, 136f), new Color(0.04f, 0.06f, 0.11f, 0.94f), blocksPointer: false).CornerRadius = 36f;
-        ui.collectingText = UiFactory.Text(world, canvas, "Collecting", new Vector2(-250f, 30f), new Vector2(260f, 50f), "COLLECTING", 34f, Palette.TextLight, bold: true);
+        UiFactory.Panel(world, canvas, "Glass", Vector2.Zero, size - new Vector2(24f, 24f), new Color(0.04f, 0.06f, 0.11f, 0.97f), blocksPointer: false).CornerRadius = 38f;
+
+        // The label counts up its dots, so it is left-aligned: the word stays put while the dots come and go.
+        float left = -size.X * 0.5f + 26f;
+        const float LabelWidth = 525f;
+        ui.collectingText = UiFactory.Text(world, canvas, "Collecting", new Vector2(left + LabelWidth * 0.5f, 42f), new Vector2(LabelWidth, 86f), "COLLECTING", MinPanelFontSize, Palette.TextLight, TextAlign.Left, bold: true);
         TextAnimator dots = ui.collectingText.Owner.Add<TextAnimator>();
         dots.animatedText = ui.collectingText;
         dots.animationDuration = 2f;
-        ui.levelText = UiFactory.Text(world, canvas, "Level", new Vector2(-250f, -28f), new Vector2(260f, 60f), "lv. 1", 48f, Palette.TextLight, bold: true);
-        UiButton button = UiFactory.Button(world, canvas, "Level Up", new Vector2(150f, 0f), new Vector2(420f, 120f), "", Palette.Claim, onClick: null);
+        ui.levelText = UiFactory.Text(world, canvas, "Level", new Vector2(left + LabelWidth * 0.5f, -44f), new Vector2(LabelWidth, 86f), "lv. 1", MinPanelFontSize, Palette.TextLight, TextAlign.Left, bold: true);
+
+        var buttonSize = new Vector2(350f, 150f);
+        UiButton button = UiFactory.Button(world, canvas, "Level Up", new Vector2(size.X * 0.5f - 22f - buttonSize.X * 0.5f, 0f), buttonSize, "", Palette.Claim, onClick: null);
         button.Click += ui.UpgradeBase;
         button.Owner.Get<UiImage>()!.Color = Color.White; // the state sprite carries the colour
         ui.levelUpButton = button;
-        ui.costText = UiFactory.Text(world, button.Owner, "Price", Vector2.Zero, new Vector2(400f, 100f), "", 52f, Palette.TextLight, bold: true);
+        ui.costText = UiFactory.Text(world, button.Owner, "Price", Vector2.Zero, buttonSize - new Vector2(20f, 40f), "", MinPanelFontSize, Palette.TextLight, bold: true);
         ui.validSprites = [Sprite.Named("button-green"), Sprite.Named("button-grey")];
         ui.rescaleFactor = 1.15f;
         ui.duration = 0.3f;
@@ -151,7 +177,7 @@ public static class PlayScene
         Canvas canvas = canvasObject.Add<Canvas>();
         canvas.SortOrder = 5;
         InGameUiManager ui = canvasObject.Add<InGameUiManager>();
-        SceneObject bar = UiFactory.Element(world, canvasObject, "Scroll Bar", new Vector2(990f, 960f), new Vector2(130f, 420f));
+        SceneObject bar = UiFactory.Element(world, canvasObject, "Scroll Bar", new Vector2(1005f, 960f), new Vector2(130f, 420f));
         UiFactory.Panel(world, bar, "Back", Vector2.Zero, new Vector2(130f, 420f), Palette.Glass).CornerRadius = 60f;
         UiButton up = UiFactory.Button(world, bar, "Up", new Vector2(0f, 140f), new Vector2(110f, 110f), "", Palette.AccentDeep, onClick: () =>
         {

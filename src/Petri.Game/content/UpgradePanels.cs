@@ -4,15 +4,18 @@ using Utilities;
 
 /// <summary>
 /// The stat upgrade panels, side by side along the bottom edge of the HUD, below the play field: a glass card per
-/// upgrade with its title, icon, level and a buy button that carries the price.
+/// upgrade with its title (on up to two lines), icon, level and a buy button that carries the price.
 /// </summary>
 public static class UpgradePanels
 {
-    private const float Margin = 15f;
-    private const float Gap = 30f;
-    private const float CardWidth = 330f;
-    private const float CardHeight = 300f;
+    private const float Margin = 8f;
+    private const float Gap = 12f;
+    private const float CardWidth = 342f;
+    private const float CardHeight = 380f;
     private const float Rim = 8f;
+
+    /// <summary>The upper edge of the shop (its rims included): the play field's lower bound.</summary>
+    public const float Top = Margin + CardHeight + Rim;
 
     // Nearly opaque, so that the state-coloured rim behind the card shows only at its edge.
     private static readonly Color Card = new(0.05f, 0.08f, 0.14f, 0.96f);
@@ -25,7 +28,7 @@ public static class UpgradePanels
             return;
         }
 
-        // Three panels fill the width at 330 px; more would share it.
+        // Three panels fill the width at 342 px; more would share it.
         float slot = (Hud.Width - 2f * Margin) / count;
         float width = MathF.Min(CardWidth, slot - Gap);
         for (int i = 0; i < count; i++)
@@ -49,15 +52,19 @@ public static class UpgradePanels
         card.CornerRadius = 28f;
         SceneObject c = card.Owner;
 
-        ui.titleText = UiFactory.Text(world, c, "Title", new Vector2(0f, 112f), new Vector2(width - 20f, 56f), title, 40f, TitleColor(data.UpgradeType), bold: true);
-        UiFactory.Panel(world, c, "Icon", new Vector2(-width * 0.23f, 22f), new Vector2(104f, 104f), Color.White, blocksPointer: false, sprite: Icon(data.UpgradeType));
-        ui.levelText = UiFactory.Text(world, c, "Level", new Vector2(width * 0.2f, 22f), new Vector2(width * 0.5f, 60f), "lv. 1", 46f, Palette.TextLight, bold: true);
+        // Two lines of room: a long title ("Spawn Rate") wraps rather than shrinking below the legible size.
+        ui.titleText = UiFactory.Text(world, c, "Title", new Vector2(0f, 110f), new Vector2(width - 16f, 136f), title, Hud.MinFontSize, TitleColor(data.UpgradeType), bold: true);
+        float iconX = -width * 0.5f + 22f + 45f;
+        UiFactory.Panel(world, c, "Icon", new Vector2(iconX, -5f), new Vector2(90f, 90f), Color.White, blocksPointer: false, sprite: Icon(data.UpgradeType));
+        float levelLeft = iconX + 45f;
+        float levelWidth = width * 0.5f - 6f - levelLeft;
+        ui.levelText = UiFactory.Text(world, c, "Level", new Vector2(levelLeft + levelWidth * 0.5f, -5f), new Vector2(levelWidth, 72f), "lv. 1", Hud.MinFontSize, Palette.TextLight, bold: true);
 
         // The button image is the state sprite; white keeps the sprite's own colours.
-        UiButton buy = UiFactory.Button(world, c, "Buy", new Vector2(0f, -92f), new Vector2(width - 40f, 92f), "", Color.White);
+        UiButton buy = UiFactory.Button(world, c, "Buy", new Vector2(0f, -125f), new Vector2(width - 24f, 96f), "", Color.White);
         ui.levelUpButton = buy;
         ui.containerImage = buy.Owner.Get<UiImage>()!;
-        ui.costText = UiFactory.Text(world, buy.Owner, "Price", Vector2.Zero, new Vector2(width - 60f, 84f), "", 42f, Palette.TextLight, bold: true);
+        ui.costText = UiFactory.Text(world, buy.Owner, "Price", Vector2.Zero, new Vector2(width - 36f, 84f), "", Hud.MinFontSize, Palette.TextLight, bold: true);
         ui.validSprites = [Sprite.Named("button-green"), Sprite.Named("button-grey")];
 
         ui.rescaleFactor = 1.12f;

@@ -50,7 +50,7 @@ public sealed class OfflineManager : SceneComponent
         if (!isFirstLogin && PPFS.TryGetDateTime(LAST_LOGOUT_TIME, out DateTime stored))
         {
             lastLogoutTime = stored;
-            Log.Info("Last seen: " + lastLogoutTime.ToString(CultureInfo.InvariantCulture));
+            Log.Info("Offline: last seen " + lastLogoutTime.ToString(CultureInfo.InvariantCulture) + " UTC");
             return;
         }
 
@@ -70,9 +70,9 @@ public sealed class OfflineManager : SceneComponent
     private void CalculateAcumulatedIdleCPS()
     {
         DateTime now = World.SystemClock.UtcNow;
-        Log.Info(now.ToString(CultureInfo.InvariantCulture) + "  " + lastLogoutTime.ToString(CultureInfo.InvariantCulture));
+        Log.Info("Offline: now and last seen (UTC): " + now.ToString(CultureInfo.InvariantCulture) + "  " + lastLogoutTime.ToString(CultureInfo.InvariantCulture));
         TimeSpan away = now - lastLogoutTime;
-        Log.Info(away.Seconds.ToString(CultureInfo.InvariantCulture));
+        Log.Info("Offline: away " + away.Seconds.ToString(CultureInfo.InvariantCulture) + " s (the seconds of " + away.ToString("c", CultureInfo.InvariantCulture) + ")");
         if (away < TimeSpan.Zero)
         {
             Log.Warning("The clock is behind the last saved time; no time away is counted.");
@@ -80,13 +80,14 @@ public sealed class OfflineManager : SceneComponent
 
         AlphabeticNotation d = VirusManager.Active.CalcDamage();
         reward = (d * away.TotalSeconds * 1 / 60).ToDouble();
-        Log.Info(reward.ToString(CultureInfo.InvariantCulture));
+        Log.Info("Offline: reward " + reward.ToString(CultureInfo.InvariantCulture) + " before the minimum of 1");
         if (reward < 1)
         {
             reward = 1;
         }
 
         UIManager.Active.ToggleOfflineRewardWindow(reward);
+        UIManager.Active.ShowTimeAway(away);
     }
 
     /// <summary>Pays the offered reward (with the profit bonus). Bound to the claim control of the offline window.</summary>

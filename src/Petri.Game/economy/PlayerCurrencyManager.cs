@@ -17,6 +17,9 @@ public sealed class PlayerCurrencyManager : SceneComponent
 
     public AlphabeticNotation PlayerBalance => playerBalance;
 
+    /// <summary>What came in over the last seconds, for the income figure and the floating numbers.</summary>
+    public IncomeMeter Income { get; } = new();
+
     protected override void OnCreated() => Singleton.RegisterOrLog(ref _instance, this, "Player Currency Manager Already Exists");
 
     /// <summary>Adds an income plus the profit bonus; amounts that are not positive change nothing.</summary>
@@ -24,12 +27,14 @@ public sealed class PlayerCurrencyManager : SceneComponent
     {
         if (amountToAdd.ToDouble() <= 0)
         {
+            Income.Refused();
             return;
         }
 
         double profit = UpgradeManager.Active.GetUpgradeValue(UpgradeType.Profit);
         AlphabeticNotation total = amountToAdd + amountToAdd / 100 * profit;
         playerBalance += total;
+        Income.Add(Clock.Time, total);
         GameEventsManager.Active.OnBalanceChanged?.Invoke();
     }
 
@@ -57,7 +62,11 @@ public sealed class PlayerCurrencyManager : SceneComponent
 
     public void Save() => PPFS.SetAlphabeticNotation(PLAYER_BALANCE, playerBalance);
 
-    public void Load() => playerBalance = PPFS.GetAlphabeticNotation(PLAYER_BALANCE, 0);
+    public void Load() => playerBalance = SavedRange.Amount(PLAYER_BALANCE, PPFS.GetAlphabeticNotation(PLAYER_BALANCE, 0));
 
-    public void Clear() => playerBalance = AlphabeticNotation.zero;
+    public void Clear()
+    {
+        playerBalance = AlphabeticNotation.zero;
+        Income.Restart(Clock.Time);
+    }
 }

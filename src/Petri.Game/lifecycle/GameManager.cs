@@ -70,8 +70,8 @@ public sealed partial class GameManager : SceneComponent
         UpgradeManager.Active.Load();
         DroneManager.Active.Load();
         Onboarding.Active.Load();
-        currentPlayerLevel = World.Prefs.GetInt(CURRENT_PLAYER_LEVEL, 1);
-        currCollectibleCount = PPFS.GetAlphabeticNotation(CURRENT_KILL_COUNT, 0);
+        currentPlayerLevel = SavedRange.Int(CURRENT_PLAYER_LEVEL, World.Prefs.GetInt(CURRENT_PLAYER_LEVEL, 1), 1, SavedRange.MaxPlayerLevel);
+        currCollectibleCount = SavedRange.Amount(CURRENT_KILL_COUNT, PPFS.GetAlphabeticNotation(CURRENT_KILL_COUNT, 0));
         World.RequestSceneLoad(PlaySceneIndex);
     }
 

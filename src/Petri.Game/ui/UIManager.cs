@@ -7,7 +7,7 @@ using Utilities;
 /// The heads-up display: balance with the currency icon, level text and bar with the level-up control, the level
 /// and offline reward windows, the haptics switch, and the bump of the balance display when coins move.
 /// </summary>
-public sealed class UIManager : SceneComponent
+public sealed partial class UIManager : SceneComponent
 {
     public const string HAPTICS_KEY = "HAPTICS_KEY";
     private const string CurrencyTag = "<sprite=0> ";
@@ -90,25 +90,27 @@ public sealed class UIManager : SceneComponent
         // PERF: runs on every coin; formatted on the stack so the balance display makes no garbage.
         Span<char> chars = stackalloc char[64];
         CurrencyTag.AsSpan().CopyTo(chars);
-        shown.TryFormat(chars[CurrencyTag.Length..], out int written, "F2");
+        NumberText.TryFormat(World, shown, chars[CurrencyTag.Length..], out int written);
         totalBalanceText.SetText(chars[..(CurrencyTag.Length + written)]);
     }
 
     public void ToggleLevelUpRewardWindow(double rewardAmount)
     {
         levelUpRewardRoot?.SetActive(true);
+        shownReward = rewardAmount;
         if (rewardText is not null)
         {
-            rewardText.Text = CurrencyTag + new AlphabeticNotation(rewardAmount).ToString("F2");
+            rewardText.Text = CurrencyTag + NumberText.Format(World, new AlphabeticNotation(rewardAmount));
         }
     }
 
     public void ToggleOfflineRewardWindow(double rewardAmount)
     {
         offlineRewardRoot?.SetActive(true);
+        shownOfflineReward = rewardAmount;
         if (offlinerewardText is not null)
         {
-            offlinerewardText.Text = CurrencyTag + new AlphabeticNotation(rewardAmount).ToString("F2");
+            offlinerewardText.Text = CurrencyTag + NumberText.Format(World, new AlphabeticNotation(rewardAmount));
         }
     }
 

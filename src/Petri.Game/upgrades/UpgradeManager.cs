@@ -61,7 +61,7 @@ public sealed partial class UpgradeManager : SceneComponent
     {
         foreach (StatUpgradeData u in upgradeDatabase)
         {
-            u.currentLevel = World.Prefs.GetInt(u.LevelKey, 1);
+            u.currentLevel = Utilities.SavedRange.Int(u.LevelKey, World.Prefs.GetInt(u.LevelKey, 1), 1, Utilities.SavedRange.MaxItemLevel);
         }
     }
 

@@ -42,6 +42,7 @@ public sealed class UpgradeUI : SceneComponent
     private bool setUp;
     private int shownLevel = int.MinValue;
     private double shownPrice = double.NaN;
+    private NumberNotation shownNotation;
 
     protected override void OnStart()
     {
@@ -116,10 +117,12 @@ public sealed class UpgradeUI : SceneComponent
         }
 
         // Compared as bits, so that a price that is not a number is drawn once and not on every call.
-        if (BitConverter.DoubleToInt64Bits(price) != BitConverter.DoubleToInt64Bits(shownPrice))
+        NumberNotation notation = NumberText.NotationOf(World);
+        if (BitConverter.DoubleToInt64Bits(price) != BitConverter.DoubleToInt64Bits(shownPrice) || notation != shownNotation)
         {
             shownPrice = price;
-            costText.Text = CurrencyTag + new AlphabeticNotation(price).ToString("F2");
+            shownNotation = notation;
+            costText.Text = CurrencyTag + NumberText.Format(new AlphabeticNotation(price), notation);
         }
     }
 

@@ -112,6 +112,21 @@ public class RoutineTests
         Assert.Equal(["a.frame", "b.frame", "eof2"], frames[1]);
     }
 
+    [Fact]
+    public void End_of_frame_waiters_resume_in_the_order_they_were_started_not_the_order_they_began_waiting()
+    {
+        using HeadlessHost host = BootWithOwner(out Probe owner);
+
+        // "a" is started first but reaches its end-of-frame wait a frame after "b".
+        owner.Run(EveryEndOfFrame("a", framesFirst: 1));
+        owner.Run(EveryEndOfFrame("b", framesFirst: 0));
+        host.Step(3);
+        log.Clear();
+        host.Step(2);
+
+        Assert.Equal(["a", "b", "a", "b"], log);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
@@ -335,6 +350,20 @@ public class RoutineTests
         log.Add("eof1");
         yield return Wait.EndOfFrame;
         log.Add("eof2");
+    }
+
+    private IEnumerator EveryEndOfFrame(string tag, int framesFirst)
+    {
+        for (int i = 0; i < framesFirst; i++)
+        {
+            yield return null;
+        }
+
+        while (true)
+        {
+            yield return Wait.EndOfFrame;
+            log.Add(tag);
+        }
     }
 
     private static IEnumerator Faulty(bool failInFirstStep)

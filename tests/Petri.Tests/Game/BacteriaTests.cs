@@ -63,6 +63,37 @@ public sealed class BacteriaTests
     }
 
     [Fact]
+    public void The_spawn_rate_is_read_again_before_every_wave()
+    {
+        using HeadlessHost host = GameHost.Create(content: StillContent());
+        host.Step();
+        GameHost.SetUpgradeValue(UpgradeType.SpawnRate, 0.5f);
+        int count = Count(host);
+        var waves = new List<double>();
+        while (waves.Count < 5 && host.World.Clock.Time < 5)
+        {
+            host.Step();
+            if (Count(host) != count)
+            {
+                count = Count(host);
+                waves.Add(host.World.Clock.Time);
+
+                // A faster rate bought after the second wave: the wait already begun keeps 0.5, every later one is 0.2.
+                if (waves.Count == 2)
+                {
+                    GameHost.SetUpgradeValue(UpgradeType.SpawnRate, 0.2f);
+                }
+            }
+        }
+
+        double[] expected = [0.5, 0.5, 0.2, 0.2];
+        for (int i = 0; i < expected.Length; i++)
+        {
+            Assert.InRange(waves[i + 1] - waves[i], expected[i] - 1e-6, expected[i] + Dt + 1e-6);
+        }
+    }
+
+    [Fact]
     public void With_generation_off_at_start_the_fill_still_happens_no_wave_comes_and_switching_it_on_brings_the_next_within_a_frame()
     {
         using HeadlessHost host = GameHost.Create(
@@ -108,6 +139,10 @@ public sealed class BacteriaTests
         });
         Assert.Contains(placed, b => b.Owner.Position.X < 0f);
         Assert.Contains(placed, b => b.Owner.Position.X > 0f);
+
+        // Spread across the band around the edge: some already on screen, some still beyond it.
+        Assert.Contains(placed, b => MathF.Abs(b.Owner.Position.X) < edge - 0.5f);
+        Assert.Contains(placed, b => MathF.Abs(b.Owner.Position.X) > edge + 0.5f);
     }
 
     [Fact]
@@ -128,19 +163,28 @@ public sealed class BacteriaTests
         Assert.Equal(x, LevelGeneratorManager.Active.xScreenOffset);
     }
 
+    public static TheoryData<float[], int, int> ThresholdCases => new()
+    {
+        // lower band edges of the leading kinds (the others start far above), cleared viruses, kinds that take part
+        { [-3.5f, 1.9f], 0, 1 },                          // threshold 1.8918918: the kind at 1.9 stays out, and the walk stops there
+        { [-3.5f, 1.9f, 2.5f, 5.5f], 1, 3 },              // threshold 5.3918918: in, with the next kind (2.5); the one at 5.5 stops it
+        { [2.0f, -3.0f], 0, 0 },                          // the first kind is out, so the lower second one never counts
+        { [-3.5f, 1.9f, 5.0f, 8.8918918f, 8.9f], 2, 4 },  // threshold 8.8918918: a band starting at it counts, 8.9 does not
+    };
+
     [Theory]
-    [InlineData(-3.5f, 1.9f, 0, 1)]  // threshold 1.8918918: the kind at 1.9 stays out, and the walk stops there
-    [InlineData(-3.5f, 1.9f, 1, 3)]  // threshold 5.3918918: in, with the next kind (2.5); the one at 5.5 stops it
-    [InlineData(2.0f, -3.0f, 0, 0)]  // the first kind is out, so the lower second one never counts
+    [MemberData(nameof(ThresholdCases))]
     public void Kinds_take_part_while_their_lower_band_edge_is_at_or_below_the_threshold_of_the_first_uncleared_virus(
-        float firstLow, float secondLow, int cleared, int eligible)
+        float[] lows, int cleared, int eligible)
     {
         Assert.Equal(1.8918918f, DamageFormulas.HeightThreshold(0));
         Assert.Equal(5.3918918f, DamageFormulas.HeightThreshold(1));
         GameContent content = StillContent(c =>
         {
-            SetLow(c, 0, firstLow);
-            SetLow(c, 1, secondLow);
+            for (int i = 0; i < c.Bacteria.Count; i++)
+            {
+                SetLow(c, i, i < lows.Length ? lows[i] : 50f + i);
+            }
         });
         using HeadlessHost host = GameHost.Create(cleared > 0 ? Field.ClearedStore(cleared) : null, content: content);
         host.Step();
@@ -149,8 +193,12 @@ public sealed class BacteriaTests
         Assert.Equal(20 * eligible, placed.Count);
         Assert.Equal(eligible, placed.Select(b => b.thisData).Distinct().Count());
 
+        // The waves bring the same kinds, one of each per wave.
         host.StepSeconds(1f);
-        Assert.Equal(eligible == 0, Count(host) == 0);
+        List<BacteriaLogic> later = Field.Bacteria(host.World);
+        Assert.Equal(0, (later.Count - placed.Count) % Math.Max(1, eligible));
+        Assert.Equal(eligible == 0, later.Count == 0);
+        Assert.Equal(BacteriaManager.Active.BacteriaDatabase.Take(eligible), later.Select(b => b.thisData!).Distinct().OrderBy(k => BacteriaManager.Active.bacteriaDatabase.IndexOf(k)));
     }
 
     [Theory]
@@ -168,6 +216,47 @@ public sealed class BacteriaTests
         Assert.Equal(direction, MathF.Sign(b.Owner.Position.X - x));
         Assert.True(MathF.Abs(b.Owner.Position.X - x) > 10 * Dt * 0.7f);
     }
+
+    [Fact]
+    public void Bacteria_drift_at_their_speed_tilted_up_to_45_degrees_each_its_own_way_and_spin_at_most_90_degrees_a_second()
+    {
+        using HeadlessHost host = Field.Boot();
+        Field.Quiet(host);
+        var placed = Enumerable.Range(0, 8).Select(i => Field.Place(host, Field.Kind(speed: 1f), new Vector3(-1f, i * 0.5f - 2f, 0f))).ToList();
+        Vector3[] start = [.. placed.Select(b => b.Owner.Position)];
+        Quaternion[] turned = [.. placed.Select(b => b.Owner.Rotation)];
+        host.Step();
+        for (int i = 0; i < placed.Count; i++)
+        {
+            turned[i] = placed[i].Owner.Rotation;
+        }
+
+        host.Step(29);
+        Quaternion[] before = [.. placed.Select(b => b.Owner.Rotation)];
+        host.Step();
+        var tilts = new List<float>();
+        var spun = new List<float>();
+        for (int i = 0; i < placed.Count; i++)
+        {
+            Vector3 moved = placed[i].Owner.Position - start[i];
+            Assert.Equal(31 * Dt, moved.Length(), 3);
+            Assert.True(moved.X > 0f);
+            tilts.Add(MathF.Atan2(MathF.Sqrt((moved.Y * moved.Y) + (moved.Z * moved.Z)), moved.X) * 180f / MathF.PI);
+
+            // The spin: at most 90° a second, on the last frame and over the last 30.
+            Assert.InRange(Turn(before[i], placed[i].Owner.Rotation), 0f, 90f * Dt + 0.05f);
+            spun.Add(Turn(turned[i], placed[i].Owner.Rotation));
+            Assert.InRange(spun[^1], 0f, 90f * 30 * Dt + 0.1f);
+        }
+
+        Assert.All(tilts, a => Assert.InRange(a, 0f, 45.01f));
+        Assert.True(tilts.Max() - tilts.Min() > 5f, string.Join(", ", tilts));
+        Assert.True(spun.Max() > 5f, string.Join(", ", spun));
+    }
+
+    /// <summary>The angle in degrees of the turn from one rotation to another.</summary>
+    private static float Turn(Quaternion a, Quaternion b) =>
+        2f * MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(a, b)))) * 180f / MathF.PI;
 
     [Theory]
     [InlineData(0f, 1)]
@@ -270,5 +359,63 @@ public sealed class BacteriaTests
         Assert.Equal(paid, Field.Balance, 9);
         Assert.Equal(events, raised);
         Assert.False(ObjectPool.IsSpawned(b.Owner));
+    }
+
+    [Fact]
+    public void A_collected_bacterium_flies_along_its_arc_to_the_coin_display_for_0_55_s_swelling_then_shrinking_and_pays_on_arrival()
+    {
+        const float Flight = 0.55f;
+        using HeadlessHost host = Field.Boot();
+        Field.Quiet(host);
+        // A drifting kind: once collected, only the flight moves it.
+        BacteriaLogic b = Field.Place(host, Field.Kind(reward: 10, speed: 1f), new Vector3(1f, -1f, 0f));
+        Vector3 from = b.Owner.Position;
+        float rest = b.Owner.LocalScale.X;
+        SceneObject coins = UIManager.Active.coinBalanceRoot;
+        Vector3 coinRest = coins.LocalScale;
+        Vector3 to = UIManager.Active.UiWorldPos(coins, 1f);
+
+        b.Collect();
+        var positions = new List<Vector3> { b.Owner.Position };
+        var scales = new List<float> { b.Owner.LocalScale.X };
+        var times = new List<float> { 0f };
+        float t = 0f;
+        while (t + Dt < Flight)
+        {
+            t += Dt;
+            host.Step();
+            positions.Add(b.Owner.Position);
+            scales.Add(b.Owner.LocalScale.X);
+            times.Add(t);
+        }
+
+        Assert.Equal(from, positions[0]);
+        Assert.Equal(0, Field.Balance);
+        Vector3 r = TapAttackTests.Bend(from, to, positions[15], times[15] / Flight);
+        Assert.Equal(0f, r.Z);
+        Assert.InRange(MathF.Max(MathF.Abs(r.X), MathF.Abs(r.Y)), 1e-3f, 1f);
+        for (int k = 0; k < positions.Count; k++)
+        {
+            Field.Near(Utilities.MathU.Blerp(from, to, from + r, to + r, times[k] / Flight), positions[k], 1e-4f);
+
+            // Up to 2.25 × its size by half-time; then from there toward 0.15, with the progress over the whole flight.
+            float u = times[k] / Flight;
+            float expected = times[k] <= Flight * 0.5f ? rest * (1f + 1.25f * 2f * u) : 2.25f * rest + (0.15f - 2.25f * rest) * u;
+            Assert.Equal(expected, scales[k], 4);
+        }
+
+        // The next frame it arrives: it pays, goes back to the pool, and the coin display swells by a quarter at most.
+        host.Step();
+        Assert.Equal(10, Field.Balance);
+        Assert.False(ObjectPool.IsSpawned(b.Owner));
+        float peak = 0f;
+        for (int i = 0; i < 14; i++)
+        {
+            peak = MathF.Max(peak, coins.LocalScale.X / coinRest.X);
+            host.Step();
+        }
+
+        Assert.InRange(peak, 1.1f, 1.125f + 1e-4f);
+        Assert.Equal(coinRest, coins.LocalScale);
     }
 }

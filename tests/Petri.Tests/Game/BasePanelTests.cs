@@ -61,7 +61,7 @@ public sealed class BasePanelTests : IDisposable
         Assert.Equal("<sprite=0> 200", Panel.costText.Text);
         AssertState(false);
         Assert.Equal(1, Field.Haptics(host).Count(HapticKind.Success));
-        Assert.True(host.MemoryLog!.Contains(LogLevel.Info, "Scaling"));
+        Assert.True(host.MemoryLog!.Contains(LogLevel.Info, BaseUI.ScalingLine));
 
         // The bump runs and ends at rest.
         host.Step(3);
@@ -111,7 +111,15 @@ public sealed class BasePanelTests : IDisposable
         Assert.Equal(99, Field.Balance);
         Assert.Equal(1, BaseManager.Active.baseDatabase[0].currentLevel);
         Assert.Equal(6, Field.Haptics(host).Count(HapticKind.Failure));
-        Assert.Equal(6, host.MemoryLog!.Count(LogLevel.Info, "Shaking"));
+        Assert.Equal(6, host.MemoryLog!.Count(LogLevel.Info, BaseUI.ShakingLine));
+    }
+
+    [Fact]
+    public void A_purchase_without_enough_coins_shakes_the_panel_by_up_to_0_025_and_the_shake_dies_down_over_half_a_second()
+    {
+        Start(GameHost.Constant(100f));
+        Field.SetBalance(99);
+        Field.AssertShakeDiesDown(host, Panel.Owner, Panel.UpgradeBase, 0.025f, 0.5f);
     }
 
     [Fact]

@@ -46,7 +46,7 @@ public sealed class BaseTests : IDisposable
 
         // From the frame after the first pull on, only the pull moves it: straight at the base, by speed × frame time.
         Vector3 previous = b.Owner.Position;
-        while (ObjectPool.IsSpawned(b.Owner))
+        while (ObjectPool.IsSpawned(b.Owner) && host.World.Clock.Time < 10)
         {
             host.Step();
             if (!ObjectPool.IsSpawned(b.Owner))
@@ -83,6 +83,16 @@ public sealed class BaseTests : IDisposable
 
         host.Step(3);
 
+        Assert.False(ObjectPool.IsSpawned(b.Owner));
+        Assert.Equal(10, Field.Balance);
+    }
+
+    [Fact]
+    public void A_bacterium_right_on_the_base_is_swallowed_on_the_next_pull()
+    {
+        Start();
+        BacteriaLogic b = Field.Place(host, Field.Kind(reward: 10), BasePosition);
+        host.Step();
         Assert.False(ObjectPool.IsSpawned(b.Owner));
         Assert.Equal(10, Field.Balance);
     }
@@ -182,5 +192,41 @@ public sealed class BaseTests : IDisposable
 
         Assert.True(host.StepUntil(() => b.beingAttracted, 1f));
         Assert.InRange(host.World.Clock.Time - shown, 0.25 - 1e-6, 0.25 + Dt + 1e-6);
+    }
+
+    [Fact]
+    public void A_built_base_spins_45_degrees_a_second_the_negative_way_about_its_own_up_axis()
+    {
+        Start();
+        Quaternion before = Base.Owner.LocalRotation;
+        host.Step(60);
+
+        Quaternion turn = Quaternion.Inverse(before) * Base.Owner.LocalRotation;
+        Quaternion expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 4f);
+        Assert.Equal(1f, MathF.Abs(Quaternion.Dot(expected, turn)), 5);
+    }
+
+    public static TheoryData<float, float, bool> BoxEdges => new()
+    {
+        // a point just inside or outside each face of the box (its size and the 0.5 lift of its centre), in units of
+        // the bacterium's reach: the box's half size plus the collider's radius, taken 0.1 short or beyond
+        { 1f, 0f, true }, { 1f, 0f, false }, { -1f, 0f, true }, { -1f, 0f, false },
+        { 0f, 1f, true }, { 0f, 1f, false }, { 0f, -1f, true }, { 0f, -1f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(BoxEdges))]
+    public void The_pull_box_has_the_authored_size_centred_half_a_unit_above_the_base(float sideX, float sideY, bool inside)
+    {
+        Start();
+        Assert.Equal(new Vector3(0f, 0.5f, 0f), Base.center);
+        Vector3 half = Base.extends * 0.5f;
+        BacteriaLogic b = Field.Place(host, Field.Kind(), BasePosition + new Vector3(0f, 20f, 0f));
+        float reach = b.Get<SphereCollider>()!.Radius * b.Owner.LocalScale.X + (inside ? -0.1f : 0.1f);
+        b.Owner.Position = BasePosition + new Vector3(sideX * (half.X + reach), 0.5f + sideY * (half.Y + reach), 0f);
+
+        host.Step();
+
+        Assert.Equal(inside, b.beingAttracted);
     }
 }

@@ -51,6 +51,10 @@ public sealed class CameraAndTouchTests : IDisposable
         // A loaded game opens on the current virus and glides there from the view of slot 0.
         Assert.Equal(4, Cam.scrollIndex);
         Assert.Equal(minPos + new Vector3(0f, 14f, 0f), Cam.targetPos);
+        host.StepSeconds(0.35f);
+        Assert.InRange(Cam.Owner.Position.Y - minPos.Y, 5f, 13f);
+        host.StepSeconds(3f);
+        Field.Near(minPos + new Vector3(0f, 14f, 0f), Cam.Owner.Position, 1e-3f);
 
         Cam.SetCameraTarget(true);
         Assert.Equal(4, Cam.scrollIndex);
@@ -73,17 +77,24 @@ public sealed class CameraAndTouchTests : IDisposable
     public void The_wheel_and_the_arrow_keys_step_the_view_once_the_scroll_bar_shows()
     {
         host.Step();
+        Field.Haptics(host).Reset();
         host.PressKey(Key.Down);
         host.World.Input.QueueWheel(1f);
         host.Step();
-        Assert.Equal(0, Cam.scrollIndex); // the first virus still stands: no scroll bar, nothing moves
+        Assert.Equal(0, Cam.scrollIndex); // the first virus still stands: no scroll bar, nothing moves or is felt
+        Assert.Equal(0, Field.Haptics(host).Count(HapticKind.LightImpact));
 
         host.Dispose();
         host = Field.Boot(store: Field.ClearedStore(3));
         host.Step();
+        UiText number = host.World.FindFirst<InGameUiManager>()!.virusIndexText;
+        RecordingHaptics haptics = Field.Haptics(host);
+        haptics.Reset();
+        Assert.Equal("4", number.Text);
         host.PressKey(Key.Down);
         host.Step();
         Assert.Equal(2, Cam.scrollIndex);
+        Assert.Equal("3", number.Text);
         host.World.Input.QueueWheel(-1f);
         host.Step();
         Assert.Equal(1, Cam.scrollIndex);
@@ -92,6 +103,17 @@ public sealed class CameraAndTouchTests : IDisposable
         host.PressKey(Key.Up);
         host.Step();
         Assert.Equal(3, Cam.scrollIndex);
+        Assert.Equal("4", number.Text);
+
+        // The arrow buttons of the scroll bar do the same.
+        SceneObject bar = host.World.FindFirst<InGameUiManager>()!.scrollBarRoot;
+        bar.FindChild("Down")!.Get<UiButton>()!.Press();
+        Assert.Equal(2, Cam.scrollIndex);
+        bar.FindChild("Up")!.Get<UiButton>()!.Press();
+        Assert.Equal(3, Cam.scrollIndex);
+
+        // Each step is felt.
+        Assert.Equal(6, haptics.Count(HapticKind.LightImpact));
     }
 
     [Fact]
@@ -180,6 +202,31 @@ public sealed class CameraAndTouchTests : IDisposable
         host.FingerDown(Screen(Field.VirusPosition(0)));
 
         Assert.Equal([1, 0, 1, 0, 1, 0, 1, 0, 1, 0], SpendPerFrame(10));
+    }
+
+    [Fact]
+    public void At_80_fps_the_timer_reaches_the_interval_exactly_on_the_second_frame_and_allows_the_shot()
+    {
+        host.Dispose();
+        host = GameHost.Create(frameTime: 1f / 80f);
+        host.Step(2);
+        GameHost.SetUpgradeValue(UpgradeType.Profit, 0f);
+        ReadyToAttack();
+        host.FingerDown(Screen(Field.VirusPosition(0)));
+
+        Assert.Equal([1, 0, 1, 0, 1, 0, 1, 0], SpendPerFrame(8));
+    }
+
+    [Fact]
+    public void After_a_reset_the_rebuilt_field_alone_answers_a_held_finger()
+    {
+        GameManager.Active.ClearData();
+        host.Step(2);
+        GameHost.SetUpgradeValue(UpgradeType.Profit, 0f);
+        ReadyToAttack();
+        host.FingerDown(Screen(Field.VirusPosition(0)));
+
+        Assert.Equal([1, 0, 1, 0, 1, 0], SpendPerFrame(6));
     }
 
     [Fact]

@@ -75,6 +75,16 @@ public sealed class DroneTests
         Field.Near(Offset(0f, r), Fleet.activeDrones[0].flyTarget - centre, 1e-4f);
         Field.Near(Offset(120f, r), Fleet.activeDrones[1].flyTarget - centre, 1e-4f);
         Field.Near(Offset(240f, r), added.flyTarget - centre, 1e-4f);
+
+        // A fourth bought while they fly: every drone still ends at its marker of the new ring of four.
+        host.Step(10);
+        Fleet.AddToCurrent();
+        host.StepSeconds(1.5f);
+        for (int i = 0; i < 4; i++)
+        {
+            Field.Near(Fleet.dronePositions[i].Position, Fleet.activeDrones[i].flyTarget);
+            Assert.InRange(Vector3.Distance(Fleet.activeDrones[i].Owner.Position, Fleet.dronePositions[i].Position), 0f, 0.06f);
+        }
     }
 
     [Fact]
@@ -243,5 +253,61 @@ public sealed class DroneTests
         host.World.FindAll(drones);
         Assert.Empty(drones);
         Assert.Equal(0, store.GetInt(DroneManager.ACTIVE_DRONE_INDEX, -1));
+    }
+
+    [Fact]
+    public void Further_up_the_column_the_ring_circles_the_current_virus_and_beams_it_for_a_quarter_of_the_value_at_its_height()
+    {
+        using HeadlessHost host = Field.Boot(store: Field.ClearedStore(2, (DroneManager.ACTIVE_DRONE_INDEX, 1)));
+
+        // At the third slot's height the drone's value is 90 × 1/3 = 30 (at the first slot's, 1).
+        Field.SetKinds([0f, 5f, 6f, 8.8918918f, 9f], [10, 20, 30, 40, 1000]);
+        Field.SetHealth(2, 1e6, 1e6);
+        Assert.True(host.StepUntil(() => Field.Virus(2).currentHealth.ToDouble() < 1e6, 4f));
+
+        Assert.Equal(1e6 - 7.5, Field.Virus(2).currentHealth.ToDouble(), 6);
+        Vector3 centre = Field.VirusPosition(2);
+        Field.Near(centre + Offset(0f, Fleet.virusRadius), Fleet.dronePositions[0].Position, 1e-4f);
+        Assert.InRange(Vector3.Distance(Fleet.activeDrones[0].Owner.Position, Fleet.dronePositions[0].Position), 0f, 0.06f);
+    }
+
+    [Fact]
+    public void A_drone_flies_straight_from_the_virus_to_its_marker_in_0_6_s_turning_until_its_beam_points_at_the_virus()
+    {
+        using HeadlessHost host = Field.Boot(store: Owning(3));
+        Assert.True(host.StepUntil(() => Fleet.activeDrones.Count == 3, 1f));
+        Vector3 virus = Field.VirusPosition(0);
+        DroneLogic drone = Fleet.activeDrones[1];
+        Vector3 marker = Fleet.dronePositions[1].Position;
+        Field.Near(virus, drone.Owner.Position);
+
+        float t = 0f;
+        while (t + Dt < drone.flyDuration)
+        {
+            t += Dt;
+            host.Step();
+            Field.Near(Vector3.Lerp(virus, marker, t / drone.flyDuration), drone.Owner.Position, 1e-4f);
+            Assert.False(drone.lineRend!.Owner.ActiveSelf);
+        }
+
+        // Arrived (a frame short of the marker): the beam runs from the drone toward the virus, its end short of it.
+        host.Step();
+        Vector3 toVirus = Vector3.Normalize(virus - drone.Owner.Position);
+        Vector3 beam = drone.endTransform!.Position - drone.startTransform!.Position;
+        Assert.True(Vector3.Dot(Vector3.Normalize(beam), toVirus) > 0.998f, $"beam {beam} against {toVirus}");
+        Assert.InRange(Vector3.Distance(drone.endTransform.Position, virus), 0.7f, 0.85f);
+        host.StepSeconds(1f);
+        Assert.True(drone.lineRend!.Owner.ActiveSelf);
+        Assert.Equal((drone.startTransform.Position, drone.endTransform.Position), (drone.lineRend.Start, drone.lineRend.End));
+
+        // The ring moves on with the kill: every drone stops beaming and hurts nothing while it flies there.
+        Field.SetHealth(1, 1e6, 1e6);
+        Field.Logic(0).TakeDamage(new AlphabeticNotation(1e12));
+        for (float f = 0f; f < drone.flyDuration - Dt; f += Dt)
+        {
+            host.Step();
+            Assert.All(Fleet.activeDrones, d => Assert.False(d.lineRend!.Owner.ActiveSelf));
+            Assert.Equal(1e6, Field.Virus(1).currentHealth.ToDouble());
+        }
     }
 }

@@ -180,4 +180,39 @@ internal static class Field
         e.BlocksPointer = true;
         return canvasObject;
     }
+
+    /// <summary>
+    /// Presses a control that shakes a panel and follows the shake frame by frame: each offset stays within the
+    /// magnitude, which dies down as m ← m × (1 − elapsed / duration) after every step, and the panel is back at rest
+    /// once the duration has passed. At least one of the first offsets is a good part of the magnitude.
+    /// </summary>
+    public static void AssertShakeDiesDown(HeadlessHost host, SceneObject panel, Action press, float magnitude, float duration)
+    {
+        Vector3 rest = panel.LocalPosition;
+        float dt = host.FixedDeltaTime;
+        press();
+        var offsets = new List<Vector3> { panel.LocalPosition - rest };
+        var bounds = new List<float> { magnitude };
+        float m = magnitude;
+        for (float elapsed = 0f; elapsed < duration; elapsed += dt)
+        {
+            m *= 1f - (elapsed / duration);
+            host.Step();
+            offsets.Add(panel.LocalPosition - rest);
+            bounds.Add(m);
+        }
+
+        // A few units in the last place of the rest position (panels sit hundreds of canvas units from their centre).
+        float tolerance = 1e-6f + 5e-7f * rest.Length();
+        for (int k = 0; k < offsets.Count - 1; k++)
+        {
+            Assert.True(MathF.Abs(offsets[k].X) <= bounds[k] + tolerance && MathF.Abs(offsets[k].Y) <= bounds[k] + tolerance && offsets[k].Z == 0f,
+                $"frame {k}: offset {offsets[k]}, allowed {bounds[k]}");
+        }
+
+        Assert.Contains(offsets.Take(3), o => MathF.Max(MathF.Abs(o.X), MathF.Abs(o.Y)) > 0.3f * magnitude);
+        Assert.Contains(offsets.Take(8), o => o.X < 0f);
+        Assert.Contains(offsets.Take(8), o => o.X > 0f);
+        Assert.Equal(Vector3.Zero, offsets[^1]);
+    }
 }

@@ -5,6 +5,12 @@ namespace Petri.Tests.Game;
 /// <summary>Boots the real game in the headless host with a fixed frame time, a seed and a given store.</summary>
 internal static class GameHost
 {
+    /// <summary>Universal time at which the default clock starts.</summary>
+    public static readonly DateTime DefaultStart = new(2026, 1, 5, 12, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>Local time of every test clock, against universal time: behind by seven hours.</summary>
+    public static readonly TimeSpan LocalOffset = TimeSpan.FromHours(-7);
+
     public static HeadlessHost Create(
         IPreferenceStore? store = null,
         ManualClock? clock = null,
@@ -13,9 +19,13 @@ internal static class GameHost
         GameContent? content = null,
         bool boot = true,
         bool clockFollowsGameTime = true,
-        Action<World>? extraInPlay = null)
+        Action<World>? extraInPlay = null,
+        float frameTime = 1f / 60f)
     {
         content ??= ContentLoader.LoadDefault();
+
+        // Local time differs from universal time, as on most machines: the game must keep to universal time.
+        clock ??= new ManualClock(DefaultStart, LocalOffset);
         var scenes = new SceneRegistry()
             .Register(BootScene.BuildIndex, "Boot", w =>
             {
@@ -33,6 +43,7 @@ internal static class GameHost
             Clock = clock,
             Settings = settings,
             ClockFollowsGameTime = clockFollowsGameTime,
+            FixedDeltaTime = frameTime,
         });
         if (boot)
         {

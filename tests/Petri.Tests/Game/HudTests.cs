@@ -28,9 +28,9 @@ public sealed class HudTests : IDisposable
     [InlineData(5000.0, 0, "5K")]
     public void The_balance_text_is_the_currency_tag_and_the_short_form(double coefficient, int magnitude, string shown)
     {
+        // The income's balance event redraws the text; nothing else is asked to.
         PlayerCurrencyManager.Active.Clear();
         PlayerCurrencyManager.Active.AddToBalance(new AlphabeticNotation(coefficient, magnitude));
-        Ui.UpdateAll();
         Assert.Equal("<sprite=0> " + shown, Ui.totalBalanceText.Text);
     }
 
@@ -107,6 +107,17 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
+    public void Each_hint_and_the_level_up_control_carry_words_of_their_own()
+    {
+        Onboarding hints = Onboarding.Active;
+        string[] words = [.. new[] { hints.OnboardingBacteria!, hints.OnboardingVirus!, hints.OnboardingBase!, Ui.playerLevelUpButton }
+            .Select(o => o.GetInChildren<UiText>(includeInactive: true)!.Text)];
+
+        Assert.All(words, w => Assert.True(w.Length > 8, $"\"{w}\""));
+        Assert.Equal(words.Length, words.Distinct().Count());
+    }
+
+    [Fact]
     public void The_offline_window_shows_the_amount_with_the_tag()
     {
         Ui.ToggleOfflineRewardWindow(1);
@@ -132,6 +143,8 @@ public sealed class HudTests : IDisposable
 
         Ui.HapticsOn();
         Assert.Equal(1, store.GetInt(UIManager.HAPTICS_KEY, -1));
+        Assert.True(Ui.hapticsButton_statusOn!.Owner.ActiveSelf);
+        Assert.False(Ui.hapticsButton_statusOff!.Owner.ActiveSelf);
         Ui.SentUIHaptic();
         Assert.Equal(1, haptics.Count(HapticKind.LightImpact));
     }

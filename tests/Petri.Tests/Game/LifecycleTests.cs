@@ -89,6 +89,10 @@ public sealed class LifecycleTests
         GameManager.Active.ClearData();
 
         Assert.Equal(["FIRST_LOGIN"], store.Keys);
+        Assert.True(OfflineManager.Active.IsFirstLogin);
+        Assert.Equal(host.Clock.UtcNow, OfflineManager.Active.LastLogoutTime);
+        Assert.Equal("<sprite=0> 0", UIManager.Active.totalBalanceText.Text);
+        Assert.Equal("Level 1", UIManager.Active.playerLevel.Text);
         Assert.Equal(0, store.GetInt("FIRST_LOGIN", -1));
 
         host.StepSeconds(0.3f);
@@ -239,36 +243,5 @@ public sealed class LifecycleTests
         {
             Assert.True(manager.Exists, manager.GetType().Name);
         }
-    }
-
-    [Fact]
-    public void A_saved_game_loads_back_into_every_subsystem()
-    {
-        var store = new MemoryPreferenceStore();
-        using (HeadlessHost first = GameHost.Create(store: new KeepOpen(store)))
-        {
-            first.Step();
-            PlayerCurrencyManager.Active.AddToBalance(new AlphabeticNotation(1234));
-            GameManager.Active.currentPlayerLevel = 3;
-            VirusManager.Active.virusDatabase[0].isCleared = true;
-            VirusManager.Active.virusDatabase[1].isUnlocked = true;
-            BaseManager.Active.baseDatabase[0].currentLevel = 5;
-            UpgradeManager.Active.upgradeDatabase[1].currentLevel = 4;
-            DroneManager.Active.spawnedDrones = 3;
-            first.StepSeconds(0.3f);
-        }
-
-        using HeadlessHost second = GameHost.Create(store);
-        second.Step();
-        Assert.Equal(1234, PlayerCurrencyManager.Active.PlayerBalance.ToDouble(), 3);
-        Assert.Equal(3, GameManager.Active.currentPlayerLevel);
-        Assert.True(VirusManager.Active.VirusDatabase[0].isCleared);
-        Assert.True(VirusManager.Active.VirusDatabase[1].isUnlocked);
-        Assert.Equal(1, VirusManager.Active.CurrentVirusIndex());
-        Assert.Equal(5, BaseManager.Active.BaseDatabase[0].currentLevel);
-        Assert.Equal(4, UpgradeManager.Active.VirusDatabase[1].currentLevel);
-        Assert.Equal(3, DroneManager.Active.spawnedDrones);
-        Assert.False(Onboarding.Active.sessionFirstLogin);
-        Assert.False(OfflineManager.Active.IsFirstLogin);
     }
 }

@@ -83,6 +83,15 @@ public sealed class MotionComponentTests : IDisposable
     }
 
     [Fact]
+    public void A_rescaler_hidden_before_its_first_start_leaves_the_scale_alone()
+    {
+        SceneObject o = Create("pulse", scale: new Vector3(2f, 3f, 1f));
+        o.Add<UIEasingRescaler>();
+        o.SetActive(false);
+        Assert.Equal(new Vector3(2f, 3f, 1f), o.LocalScale);
+    }
+
+    [Fact]
     public void The_translator_by_default_moves_up_1_point_1_and_back_every_4_seconds_on_the_same_curve_both_ways()
     {
         SceneObject o = Create("sway", new Vector3(3f, 5f, 2f));

@@ -9,10 +9,10 @@ public sealed class OfflineTests
     private static readonly DateTime Noon = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
 
     /// <summary>Plays a moment, quits, moves the clock and starts again on the same store.</summary>
-    private static HeadlessHost RestartAfter(TimeSpan away, out MemoryPreferenceStore store)
+    private static HeadlessHost RestartAfter(TimeSpan away, out MemoryPreferenceStore store, int cleared = 0)
     {
-        store = new MemoryPreferenceStore();
-        var clock = new ManualClock(Noon);
+        store = Field.ClearedStore(cleared);
+        var clock = new ManualClock(Noon, GameHost.LocalOffset);
         using (HeadlessHost first = GameHost.Create(new KeepOpen(store), clock, clockFollowsGameTime: false))
         {
             first.Step();
@@ -22,26 +22,30 @@ public sealed class OfflineTests
         return GameHost.Create(store, clock, clockFollowsGameTime: false);
     }
 
-    /// <summary>Bacteria kinds whose roster damage value is 4: three kinds at the bottom, rewards 2, 3 and 3.</summary>
+    /// <summary>
+    /// Bacteria kinds whose roster damage value is 4 at the first slot: three kinds at the bottom, rewards 2, 3 and 3.
+    /// A fourth kind from height 5 on, reward 4, makes it 12 × 2/3 = 8 from the second slot on.
+    /// </summary>
     private static void UseDamageFour()
     {
         var kinds = BacteriaManager.Active.bacteriaDatabase;
         var look = kinds[0].bacteriaPrefab;
         kinds.Clear();
-        foreach (double reward in new[] { 2.0, 3.0, 3.0 })
+        foreach ((float low, double reward) in new[] { (-5f, 2.0), (-5f, 3.0), (-5f, 3.0), (5f, 4.0) })
         {
-            kinds.Add(new BacteriaData { appearsInHeightArea = new Vector2(-5, 0), bacteriaReward = new AlphabeticNotation(reward), bacteriaPrefab = look });
+            kinds.Add(new BacteriaData { appearsInHeightArea = new Vector2(low, low + 5), bacteriaReward = new AlphabeticNotation(reward), bacteriaPrefab = look });
         }
     }
 
     [Theory]
-    [InlineData(30 * 60, 120.0)]
-    [InlineData(10, 1.0)]
-    [InlineData(3 * 24 * 3600, 4320 * 4.0)]
-    [InlineData(-3600, 1.0)]
-    public void The_offline_reward_pays_the_damage_value_per_minute_away_and_at_least_one(int secondsAway, double expected)
+    [InlineData(30 * 60, 0, 120.0)]
+    [InlineData(30 * 60, 1, 240.0)]
+    [InlineData(10, 0, 1.0)]
+    [InlineData(3 * 24 * 3600, 0, 4320 * 4.0)]
+    [InlineData(-3600, 0, 1.0)]
+    public void The_offline_reward_pays_the_damage_value_of_the_current_virus_per_minute_away_and_at_least_one(int secondsAway, int cleared, double expected)
     {
-        using HeadlessHost host = RestartAfter(TimeSpan.FromSeconds(secondsAway), out _);
+        using HeadlessHost host = RestartAfter(TimeSpan.FromSeconds(secondsAway), out _, cleared);
         UseDamageFour();
         host.Step();
 
@@ -81,6 +85,7 @@ public sealed class OfflineTests
         Assert.True(OfflineManager.Active.IsFirstLogin);
         Assert.False(UIManager.Active.offlineRewardRoot!.ActiveSelf);
         Assert.Equal(0, OfflineManager.Active.reward);
+        Assert.Equal(host.Clock.UtcNow, OfflineManager.Active.LastLogoutTime);
     }
 
     [Fact]
@@ -102,7 +107,7 @@ public sealed class OfflineTests
     public void The_last_seen_time_keeps_whole_seconds_only()
     {
         var store = new MemoryPreferenceStore();
-        var clock = new ManualClock(new DateTime(2026, 3, 1, 12, 0, 0, 750, DateTimeKind.Utc));
+        var clock = new ManualClock(new DateTime(2026, 3, 1, 12, 0, 0, 750, DateTimeKind.Utc), GameHost.LocalOffset);
         using (HeadlessHost first = GameHost.Create(new KeepOpen(store), clock))
         {
             first.Step();

@@ -62,6 +62,52 @@ public sealed class OnboardingTests : IDisposable
     }
 
     [Fact]
+    public void The_first_hint_pops_in_eased_out_toward_1_55_times_its_size_and_once_done_fades_out_over_two_seconds()
+    {
+        host = GameHost.Create();
+        host.Step();
+
+        // The pop: out-quad from nothing toward 1.55 × rest in the first half, back toward rest in the second, with the
+        // progress over the whole 0.55 s in both halves; it ends at rest.
+        var expected = new List<float>();
+        for (float t = Dt; t < 0.55f; t += Dt)
+        {
+            float u = t / 0.55f;
+            float from = t < 0.275f ? 0f : 1.55f;
+            float to = t < 0.275f ? 1.55f : 1f;
+            expected.Add(from - (to - from) * u * (u - 2f));
+        }
+
+        foreach (float scale in expected)
+        {
+            host.Step();
+            Assert.Equal(scale, BacteriaHint.LocalScale.X, 4);
+        }
+
+        host.Step();
+        Assert.Equal(Vector3.One, BacteriaHint.LocalScale);
+
+        // Done with it: the alpha falls by half the frame time each frame and the hint hides once it reaches 0.
+        Field.Quiet(host);
+        Collect();
+        Assert.Equal(1f, Alpha(BacteriaHint));
+        float alpha = 1f;
+        int frames = 0;
+        while (BacteriaHint.ActiveSelf && frames < 200)
+        {
+            alpha -= Dt * 0.5f;
+            host.Step();
+            frames++;
+            if (BacteriaHint.ActiveSelf)
+            {
+                Assert.Equal(alpha, Alpha(BacteriaHint), 5);
+            }
+        }
+
+        Assert.InRange(frames, 120, 121);
+    }
+
+    [Fact]
     public void The_first_collection_swaps_the_bacteria_hint_for_the_virus_hint_two_seconds_later_and_the_first_damage_dismisses_it()
     {
         StartField();
@@ -78,8 +124,11 @@ public sealed class OnboardingTests : IDisposable
         Assert.Equal(1f, Alpha(VirusHint));
         Assert.True(Alpha(BacteriaHint) < 0.6f);
 
-        // A later collection starts nothing new.
+        // A later collection starts nothing new: the bacteria hint's fade goes on from where it was.
+        float fading = Alpha(BacteriaHint);
         Collect();
+        host.Step();
+        Assert.True(Alpha(BacteriaHint) < fading);
         Assert.True(host.StepUntil(() => VirusHint.ActiveSelf, 2f));
         Assert.InRange(host.World.Clock.Time - collected, 2.0 - 1e-6, 2.0 + Dt + 1e-6);
         Assert.Equal(Vector3.Zero, VirusHint.LocalScale);
@@ -92,7 +141,12 @@ public sealed class OnboardingTests : IDisposable
         Assert.Equal(Vector3.One, VirusHint.LocalScale);
 
         Field.Logic(0).TakeDamage(new AlphabeticNotation(1));
-        host.StepSeconds(2.1f);
+        host.StepSeconds(0.5f);
+        float hiding = Alpha(VirusHint);
+        Field.Logic(0).TakeDamage(new AlphabeticNotation(1));
+        host.Step();
+        Assert.True(Alpha(VirusHint) < hiding);
+        host.StepSeconds(1.6f);
         Assert.False(VirusHint.ActiveSelf);
 
         Collect();
@@ -175,6 +229,23 @@ public sealed class OnboardingTests : IDisposable
     }
 
     [Fact]
+    public void A_reset_hides_the_virus_and_base_hints_that_show()
+    {
+        StartField();
+        Collect();
+        host.StepSeconds(2.1f);
+        Field.Logic(0).TakeDamage(Lethal);
+        Assert.True(VirusHint.ActiveSelf);
+        Assert.True(BaseHint.ActiveSelf);
+
+        GameManager.Active.ClearData();
+
+        Assert.False(VirusHint.ActiveSelf);
+        Assert.False(BaseHint.ActiveSelf);
+        Assert.True(BacteriaHint.ActiveSelf);
+    }
+
+    [Fact]
     public void A_bump_that_starts_while_another_runs_or_after_a_reset_cut_one_short_still_settles_at_the_rest_scale()
     {
         StartField();
@@ -196,6 +267,22 @@ public sealed class OnboardingTests : IDisposable
         host.StepSeconds(1f);
         Assert.Equal(Vector3.One, BaseHint.LocalScale);
         Assert.Equal(Vector3.One, BacteriaHint.LocalScale);
+
+        // A reset while the first hint pops in, and one while the virus hint pops in: both settle at rest again.
+        GameManager.Active.ClearData();
+        host.Step(3);
+        GameManager.Active.ClearData();
+        host.StepSeconds(1f);
+        Assert.Equal(Vector3.One, BacteriaHint.LocalScale);
+        Field.Quiet(host);
+        Collect();
+        host.StepSeconds(2.05f);
+        GameManager.Active.ClearData();
+        host.Step(2);
+        Field.Quiet(host);
+        Collect();
+        host.StepSeconds(3f);
+        Assert.Equal(Vector3.One, VirusHint.LocalScale);
     }
 
     [Fact]
@@ -207,6 +294,8 @@ public sealed class OnboardingTests : IDisposable
         Field.Quiet(host);
 
         Collect();
+        host.StepSeconds(2.5f);
+        Assert.False(VirusHint.ActiveSelf);
         Field.Logic(0).TakeDamage(Lethal);
         host.StepSeconds(2.5f);
 

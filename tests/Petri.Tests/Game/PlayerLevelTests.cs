@@ -15,14 +15,14 @@ public sealed class PlayerLevelTests : IDisposable
         host.Step();
         GameHost.SetUpgradeValue(UpgradeType.Profit, 0f);
 
-        // Requirement R(l) = 10·l, reward V(l) = 50, both linear and exact in floats.
+        // Requirement R(l) = 10·l, reward V(l) = 50·l, both rising, linear and exact in floats.
         Game.playerProgressionEquation = new IncrementalEquation
         {
             levelRange = new Vector2Int(1, 100),
             valueRange = new Vector2(10, 1000),
             levelRangeValuesCurve = KeyframeCurve.Linear(0, 0, 1, 1),
         };
-        Game.playerRewardEquation = GameHost.Constant(50f);
+        Game.playerRewardEquation = Field.Linear(50f);
     }
 
     public void Dispose() => host.Dispose();
@@ -77,25 +77,29 @@ public sealed class PlayerLevelTests : IDisposable
         Assert.True(Game.currCollectibleCount.IsZero);
     }
 
-    [Fact]
-    public void The_reward_window_shows_twice_the_reward_with_profit_and_the_claim_pays_that()
+    [Theory]
+    [InlineData(1, "<sprite=0> 110", 110)] // V(1) = 50: 2 × 50 + 10 %
+    [InlineData(3, "<sprite=0> 330", 330)] // V(3) = 150, the level completed, not the level reached (V(4) = 200)
+    public void The_reward_window_shows_twice_the_reward_of_the_completed_level_with_profit_and_the_claim_pays_that(int level, string shown, double paid)
     {
         GameHost.SetUpgradeValue(UpgradeType.Profit, 10f);
-        Game.playerRewardEquation = GameHost.Constant(50f);
-        Game.AddToDamageDone(10);
+        Game.currentPlayerLevel = level;
+        Game.AddToDamageDone(10 * level);
         Game.LevelUp();
-        Assert.Equal("<sprite=0> 110", UIManager.Active.rewardText!.Text);
+        Assert.Equal(level + 1, Game.currentPlayerLevel);
+        Assert.Equal(shown, UIManager.Active.rewardText!.Text);
 
         Game.ClaimRewardAtCurrentLevel();
-        Assert.Equal(110, PlayerCurrencyManager.Active.PlayerBalance.ToDouble(), 6);
+        Assert.Equal(paid, PlayerCurrencyManager.Active.PlayerBalance.ToDouble(), 6);
+        Assert.Equal($"Level {level + 1}", UIManager.Active.playerLevel.Text);
 
         // The operation itself has no guard: a second claim pays again.
         Game.ClaimRewardAtCurrentLevel();
-        Assert.Equal(220, PlayerCurrencyManager.Active.PlayerBalance.ToDouble(), 6);
+        Assert.Equal(2 * paid, PlayerCurrencyManager.Active.PlayerBalance.ToDouble(), 6);
     }
 
     [Fact]
-    public void The_claim_control_of_the_window_pays_once_and_closes_the_window()
+    public void Each_way_of_closing_the_window_pays_its_reward_once()
     {
         Game.AddToDamageDone(10);
         Game.LevelUp();
@@ -106,5 +110,15 @@ public sealed class PlayerLevelTests : IDisposable
         claim.Press();
         Assert.False(window.ActiveSelf);
         Assert.Equal(100, PlayerCurrencyManager.Active.PlayerBalance.ToDouble(), 6);
+
+        // The cross closes the next one and pays it too (2 × V(2) = 200): a shown reward is never lost, and the HUD
+        // shows the new level at once.
+        Game.AddToDamageDone(20);
+        Game.LevelUp();
+        Assert.True(window.ActiveSelf);
+        window.FindChild("Close")!.Get<UiButton>()!.Press();
+        Assert.False(window.ActiveSelf);
+        Assert.Equal(300, PlayerCurrencyManager.Active.PlayerBalance.ToDouble(), 6);
+        Assert.Equal("Level 3", UIManager.Active.playerLevel.Text);
     }
 }

@@ -9,7 +9,7 @@ public sealed class RestartTests
     public void Quitting_with_purchases_and_coming_back_an_hour_later_offers_the_offline_reward_and_keeps_everything()
     {
         var store = new MemoryPreferenceStore();
-        var clock = new ManualClock(new DateTime(2026, 12, 1, 9, 0, 0, DateTimeKind.Utc));
+        var clock = new ManualClock(new DateTime(2026, 12, 1, 9, 0, 0, DateTimeKind.Utc), GameHost.LocalOffset);
         double damage;
         using (HeadlessHost first = GameHost.Create(new KeepOpen(store), clock, clockFollowsGameTime: false))
         {

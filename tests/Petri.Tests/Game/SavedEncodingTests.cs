@@ -89,22 +89,98 @@ public sealed class SavedEncodingTests : IDisposable
             });
     }
 
-    [Fact]
-    public void Progress_saved_by_a_real_run_comes_back_after_a_restart()
+    /// <summary>One saved value: the keys it lives under, what a run sets it to, and where the next run shows it.</summary>
+    private sealed record Saved(string[] Keys, object Value, Action Set, Func<object> Read);
+
+    private static string[] Big(string key) => [key + "_mag", key + "_coeff"];
+
+    /// <summary>Every key of the saved state, each with a value that differs from its default.</summary>
+    private static List<Saved> EveryKey(GameContent content, DateTime seenUtc)
     {
-        using (HeadlessHost first = GameHost.Create(SqlitePreferenceStore.Open(folder.SaveFile, new MemoryLog())))
+        var rows = new List<Saved>
         {
-            first.Step();
+            new(Big("PLAYER_BALANCE"), (new AlphabeticNotation(123.5, 3), "<sprite=0> 123B"), () => Field.SetBalance(123.5e9),
+                () => (PlayerCurrencyManager.Active.PlayerBalance, UIManager.Active.totalBalanceText.Text)),
+            new(["LAST_LOGOUT_TIME_day", "LAST_LOGOUT_TIME_month", "LAST_LOGOUT_TIME_year", "LAST_LOGOUT_TIME_hour", "LAST_LOGOUT_TIME_minute", "LAST_LOGOUT_TIME_second", "LAST_LOGOUT_TIME_millisecond"],
+                new DateTime(seenUtc.Year, seenUtc.Month, seenUtc.Day, seenUtc.Hour, seenUtc.Minute, seenUtc.Second), () => { }, () => OfflineManager.Active.LastLogoutTime),
+            new([DroneManager.ACTIVE_DRONE_INDEX], 2, () => DroneManager.Active.spawnedDrones = 2, () => DroneManager.Active.spawnedDrones),
+
+            // The first run stores false at once; a run that found no flag would show the first hint again.
+            new([Onboarding.FIRST_LOGIN], false, () => { }, () => Onboarding.Active.OnboardingBacteria!.ActiveSelf),
+            new([GameManager.CURRENT_PLAYER_LEVEL], "Level 7", () => GameManager.Active.currentPlayerLevel = 7, () => UIManager.Active.playerLevel.Text),
+            new(Big(GameManager.CURRENT_KILL_COUNT), 12.5, () => GameManager.Active.currCollectibleCount = new AlphabeticNotation(12.5), () => GameManager.Active.currCollectibleCount.ToDouble()),
+            new([UIManager.HAPTICS_KEY], false, () => UIManager.Active.HapticsOff(), () => UIManager.Active.World.Haptics.Enabled),
+        };
+
+        // Every virus cleared and so unlocked (a cleared virus that is locked is mended at load). The health is below
+        // every virus's full health, which a load also enforces, and exact in the stored float.
+        for (int i = 0; i < content.Viruses.Count; i++)
+        {
+            int slot = i;
+            int k = content.Viruses[i].Data.virusIndex;
+            var health = new AlphabeticNotation(10.5 + i);
+            rows.Add(new(Big($"VIRUS_PREFIX_{k}HEALTH"), health, () => Field.Virus(slot).currentHealth = health, () => Field.Virus(slot).currentHealth));
+            rows.Add(new([$"VIRUS_PREFIX_{k}IS_UNLOCKED"], true, () => Field.Virus(slot).isUnlocked = true, () => Field.Virus(slot).isUnlocked));
+            rows.Add(new([$"VIRUS_PREFIX_{k}IS_CLEARED"], true, () => Field.Virus(slot).isCleared = true, () => Field.Slot(slot).baseContainerRoot.ActiveSelf));
+        }
+
+        for (int i = 0; i < content.Bases.Count; i++)
+        {
+            int slot = i;
+            rows.Add(new([$"BASE_PREFIX{content.Bases[i].Data.baseIndex}CURRENT_LEVEL"], 2 + i, () => BaseManager.Active.baseDatabase[slot].currentLevel = 2 + slot, () => BaseManager.Active.BaseDatabase[slot].currentLevel));
+        }
+
+        foreach (UpgradeType type in content.Upgrades.Select(u => u.Data.UpgradeType).Distinct())
+        {
+            int level = 3 + (int)type;
+            rows.Add(new(["UPGRADE_NAME_PREFIX_" + type], level, () => SetLevel(type, level), () => UpgradeManager.Active.VirusDatabase.First(u => u.UpgradeType == type).currentLevel));
+        }
+
+        return rows;
+    }
+
+    private static void SetLevel(UpgradeType type, int level)
+    {
+        foreach (StatUpgradeData u in UpgradeManager.Active.upgradeDatabase.Where(u => u.UpgradeType == type))
+        {
+            u.currentLevel = level;
+        }
+    }
+
+    [Fact]
+    public void Every_saved_key_comes_back_after_a_restart_of_the_real_game_on_the_same_file()
+    {
+        // A clock whose local time is ten hours behind, on the day before: the saved time must be the universal one.
+        var seen = new DateTime(2026, 6, 15, 8, 30, 45, 250, DateTimeKind.Utc);
+        var clock = new ManualClock(seen, localOffset: TimeSpan.FromHours(-10));
+        GameContent content = ContentLoader.LoadDefault();
+        List<Saved> rows = EveryKey(content, seen);
+
+        using (HeadlessHost first = GameHost.Create(SqlitePreferenceStore.Open(folder.SaveFile, new MemoryLog()), clock, content: content, clockFollowsGameTime: false))
+        {
+            first.Step(2);
             GameHost.SetUpgradeValue(UpgradeType.Profit, 0f);
-            PlayerCurrencyManager.Active.AddToBalance(new AlphabeticNotation(4321));
-            BaseManager.Active.baseDatabase[2].currentLevel = 9;
+            foreach (Saved row in rows)
+            {
+                row.Set();
+            }
+
             first.StepSeconds(0.3f);
         }
 
-        using HeadlessHost second = GameHost.Create(SqlitePreferenceStore.Open(folder.SaveFile, new MemoryLog()));
-        second.Step();
-        Assert.Equal(4321, PlayerCurrencyManager.Active.PlayerBalance.ToDouble(), 2);
-        Assert.Equal(9, BaseManager.Active.BaseDatabase[2].currentLevel);
-        Assert.False(OfflineManager.Active.IsFirstLogin);
+        clock.Advance(TimeSpan.FromHours(2));
+        using HeadlessHost second = GameHost.Create(SqlitePreferenceStore.Open(folder.SaveFile, new MemoryLog()), clock, content: ContentLoader.LoadDefault(), clockFollowsGameTime: false);
+
+        // The table names every key the file holds, and nothing it does not.
+        Assert.Equal(rows.SelectMany(r => r.Keys).Order(), second.World.Prefs.Keys.Order());
+
+        second.Step(2);
+        var wrong = rows.Where(r => !Equals(r.Value, r.Read())).Select(r => $"{r.Keys[0]}: saved {r.Value}, read {r.Read()}").ToList();
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+
+        // Two hours away in universal time, whatever the local clock says (and the quarter second the save dropped).
+        Assert.Equal(VirusManager.Active.CalcDamage().ToDouble() * 7200.25 / 60, OfflineManager.Active.reward, 6);
+        second.StepSeconds(0.6f);
+        Assert.Equal(2, DroneManager.Active.ActiveDrones.Count);
     }
 }

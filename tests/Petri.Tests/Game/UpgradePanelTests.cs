@@ -108,6 +108,29 @@ public sealed class UpgradePanelTests : IDisposable
     }
 
     [Fact]
+    public void A_purchase_bumps_the_panel_out_toward_its_factor_and_back_with_the_progress_over_the_whole_bump()
+    {
+        const float Dt = 1f / 60f;
+        UpgradeUI panel = Panel(UpgradeType.Profit);
+        float rest = panel.Owner.LocalScale.X;
+        float peak = rest * panel.rescaleFactor;
+        Currency.AddToBalance(new AlphabeticNotation(1e6));
+
+        panel.levelUpButton.Press();
+        Assert.Equal(rest, panel.Owner.LocalScale.X, 5);
+        for (float t = Dt; t < panel.duration; t += Dt)
+        {
+            host.Step();
+            (float from, float to) = t < panel.duration * 0.5f ? (rest, peak) : (peak, rest);
+            float eased = from - ((to - from) / 2f * (MathF.Cos(MathF.PI * t / panel.duration) - 1f));
+            Assert.Equal(eased, panel.Owner.LocalScale.X, 4);
+        }
+
+        host.Step();
+        Assert.Equal(rest, panel.Owner.LocalScale.X);
+    }
+
+    [Fact]
     public void The_bump_of_a_purchase_returns_the_panel_to_its_rest_scale()
     {
         UpgradeUI panel = Panel(UpgradeType.SpawnRate);
@@ -161,6 +184,13 @@ public sealed class UpgradePanelTests : IDisposable
         Assert.Equal(12, Haptics.Count(HapticKind.Failure));
         Assert.Equal(0, Haptics.Count(HapticKind.Success));
         AssertAffordable(panel, false);
+    }
+
+    [Fact]
+    public void A_failed_purchase_shakes_the_panel_by_up_to_10_and_the_shake_dies_down_over_half_a_second()
+    {
+        UpgradeUI panel = Panel(UpgradeType.Drone);
+        Field.AssertShakeDiesDown(host, panel.Owner, panel.levelUpButton.Press, 10f, 0.5f);
     }
 
     [Fact]
@@ -259,6 +289,28 @@ public sealed class UpgradePanelTests : IDisposable
 
         Assert.All(entries, u => Assert.Equal(2, u.currentLevel));
         Assert.Equal(drones + dronesAdded, DroneManager.Active.spawnedDrones);
+    }
+
+    [Fact]
+    public void Without_a_profit_entry_income_carries_no_bonus()
+    {
+        host.Dispose();
+        GameContent c = WithDuplicates();
+        host = Boot(new GameContent
+        {
+            MasterCurve = c.MasterCurve,
+            PlayerProgression = c.PlayerProgression,
+            PlayerReward = c.PlayerReward,
+            DisabledRescaleFactor = c.DisabledRescaleFactor,
+            Viruses = c.Viruses,
+            Bacteria = c.Bacteria,
+            Bases = c.Bases,
+            Upgrades = [.. c.Upgrades.Where(u => u.Data.UpgradeType != UpgradeType.Profit)],
+        });
+
+        Assert.Equal(0, UpgradeManager.Active.GetUpgradeValue(UpgradeType.Profit));
+        Currency.AddToBalance(new AlphabeticNotation(10));
+        Assert.Equal(10, Currency.PlayerBalance.ToDouble(), 9);
     }
 
     [Fact]

@@ -26,6 +26,7 @@ public sealed class VirusTests : IDisposable
     [Fact]
     public void A_fresh_game_fights_the_first_virus_shows_the_others_locked_and_hides_the_scroll_bar()
     {
+        Assert.DoesNotContain(host.MemoryLog!.Lines, l => l.Level == LogLevel.Error);
         VirusBaseContainer fighting = Field.Slot(0);
         Assert.True(fighting.virusContainerRoot.ActiveSelf);
         Assert.False(fighting.baseContainerRoot.ActiveSelf);
@@ -64,6 +65,13 @@ public sealed class VirusTests : IDisposable
     {
         Reboot(Field.ClearedStore(cleared));
         SceneObject[] bars = VirusBaseManager.Active.bars;
+
+        // One stem in each gap between two slots, halfway up it.
+        Assert.Equal(VirusBaseManager.Active.virusBaseContainers.Length - 1, bars.Length);
+        for (int j = 0; j < bars.Length; j++)
+        {
+            Assert.Equal((Field.VirusPosition(j).Y + Field.VirusPosition(j + 1).Y) / 2f, bars[j].Position.Y, 4);
+        }
 
         Assert.Same(Field.Slot(cleared).virusContainerRoot, VirusBaseManager.Active.GetActiveVirus());
         for (int j = 0; j < bars.Length; j++)
@@ -143,6 +151,7 @@ public sealed class VirusTests : IDisposable
     [Theory]
     [InlineData(0, 0)] // the first kill unlocks the second virus and leaves the view where it is
     [InlineData(1, 1)] // every later unlock moves the view up one slot
+    [InlineData(2, 1)]
     public void A_kill_clears_the_slot_unlocks_the_next_virus_bursts_bacteria_around_it_and_moves_the_drones(int index, int viewMoves)
     {
         if (index > 0)
@@ -163,6 +172,10 @@ public sealed class VirusTests : IDisposable
         Vector3 p = v.Owner.Position;
         int view = CameraCollector.Active.scrollIndex;
 
+        // The burst takes the leading kinds whose band starts at or below the dead virus's height.
+        Field.SetKinds([p.Y - 5f, p.Y, p.Y + 0.01f, p.Y - 10f], [1, 1, 1, 1]);
+        List<BacteriaData> kinds = BacteriaManager.Active.bacteriaDatabase;
+
         v.TakeDamage(Lethal);
 
         Assert.True(Field.Virus(index).isCleared);
@@ -177,6 +190,7 @@ public sealed class VirusTests : IDisposable
         // The burst: exactly 100, around the dead virus, at its depth. Their first drift step has already run.
         List<BacteriaLogic> burst = Field.Bacteria(host.World);
         Assert.Equal(100, burst.Count);
+        Assert.Equal([kinds[0], kinds[1]], burst.Select(b => b.thisData!).Distinct().OrderBy(k => kinds.IndexOf(k)));
         Assert.All(burst, b =>
         {
             Vector3 q = b.Owner.Position;
@@ -184,6 +198,10 @@ public sealed class VirusTests : IDisposable
             Assert.InRange(q.Y - p.Y, -2.55f, 2.55f);
             Assert.Equal(p.Z, q.Z, 3);
         });
+        Assert.Contains(burst, b => b.Owner.Position.X < p.X - 1f);
+        Assert.Contains(burst, b => b.Owner.Position.X > p.X + 1f);
+        Assert.Contains(burst, b => b.Owner.Position.Y < p.Y - 1f);
+        Assert.Contains(burst, b => b.Owner.Position.Y > p.Y + 1f);
 
         // The ring and every drone's destination move to the next virus.
         DroneManager drones = DroneManager.Active;
@@ -256,50 +274,140 @@ public sealed class VirusTests : IDisposable
     }
 
     [Fact]
-    public void A_squash_started_during_another_restarts_from_the_start_scale()
+    public void A_squash_halves_the_virus_by_mid_time_jumps_to_three_quarters_and_grows_back_over_a_quarter_second_and_a_new_one_restarts()
     {
+        const float Dt = 1f / 60f;
+        const float D = 0.25f;
         VirusLogic v = Field.Logic(0);
         Vector3 rest = v.startScale;
 
+        // The squash's steps: t from 0 by the frame time while t ≤ 0.25; the scale stays where the last step left it.
+        var expected = new List<float>();
+        float last = 1f;
+        float t = 0f;
+        for (int k = 0; k < 24; k++)
+        {
+            if (t <= D)
+            {
+                last = t < D / 2f ? 1f - 0.5f * (2f * t / D) : 0.5f + 0.5f * (t / D);
+                t += Dt;
+            }
+
+            expected.Add(last);
+        }
+
+        v.Bump();
+        var seen = new List<float> { v.Owner.LocalScale.X / rest.X };
+        for (int k = 1; k < expected.Count; k++)
+        {
+            host.Step();
+            seen.Add(v.Owner.LocalScale.X / rest.X);
+            Assert.Equal(rest.X / rest.Y, v.Owner.LocalScale.X / v.Owner.LocalScale.Y, 5);
+        }
+
+        Assert.Equal(expected, seen, (a, b) => MathF.Abs(a - b) < 1e-4f);
+
+        // A squash started during another starts again from the start scale; nothing accumulates.
+        v.Bump();
+        host.Step(6);
         v.Bump();
         Field.Near(rest, v.Owner.LocalScale);
         host.Step(6);
-        Vector3 squashed = v.Owner.LocalScale;
-        Assert.True(squashed.X < 0.7f * rest.X, $"scale {squashed} after 0.1 s");
-
-        v.Bump();
-        Field.Near(rest, v.Owner.LocalScale);
-        host.Step(6);
-        Assert.Equal(squashed, v.Owner.LocalScale);
-
-        // Over the second half it grows back toward the start scale; nothing accumulates.
-        host.StepSeconds(0.5f);
-        Assert.InRange(v.Owner.LocalScale.X, 0.95f * rest.X, rest.X + 1e-5f);
+        Assert.Equal(expected[6], v.Owner.LocalScale.X / rest.X, 4);
     }
 
-    public static TheoryData<float[], double[], double, double> DamageCases => new()
+    [Fact]
+    public void The_ring_of_an_unlocked_slot_grows_and_fades_cycle_after_cycle_a_locked_one_holds_still_and_a_cleared_one_turns_green()
     {
-        // lower band edges, rewards, roster (and shot) damage, drone damage; the first virus (threshold 1.8918918)
-        { [5f, 6f], [10, 10], 1, 1 },                            // nothing qualifies
-        { [0f], [50], 1, 1 },                                     // one: a division by zero, floored at 1
-        { [0f, 0f], [50, 40], 1, 40 },                            // two: roster floored; the drone gets entry 1's reward
-        { [0f, 0f, 0f], [10, 20, 30], 30, 1 },                    // 60 × 1/2; the drone's two entries divide by infinity
-        { [0f, 0f, 0f], [0.4, 0.4, 0.4], 1, 1 },                  // 0.6 is floored at 1
-        { [0f, 0f, 0f, 5f, 0f], [10, 20, 30, 5, 1000], 30, 1 },   // a low band after a high one never counts
-        { [0f, 0f, 0f, 0f], [1, 10, 10, 10], 31 / 1.5, 10 },      // roster 31 × 2/3; drone 30 × 1/3
-        { [1.8918918f, 1.8918918f, 1.8918918f], [10, 20, 30], 30, 1 }, // a band starting at the threshold counts
+        const float Dt = 1f / 60f;
+        EasingRescaleFader ring = Field.Slot(0).GetInChildren<EasingRescaleFader>(includeInactive: true)!;
+        EasingRescaleFader locked = Field.Slot(1).GetInChildren<EasingRescaleFader>(includeInactive: true)!;
+        Vector3 rest = ring.Owner.LocalScale;
+        (Vector3 Scale, Color Colour) lockedAtRest = (locked.Owner.LocalScale, locked.targetSprite!.Color);
+
+        // One cycle: out-quad eased from the start scale toward start × factor while the alpha falls from 1 to 0,
+        // a step per frame while the clock is short of the duration, then one frame with nothing written.
+        var cycle = new List<float>();
+        for (float c = 0f; c < ring.duration; c += Dt)
+        {
+            float x = c / ring.duration;
+            cycle.Add(1f - ((1f - x) * (1f - x)));
+        }
+
+        cycle.Add(cycle[^1]);
+
+        var eased = new List<float>();
+        var scales = new List<float>();
+        var colours = new List<Color>();
+        for (int f = 0; f < 3 * cycle.Count; f++)
+        {
+            host.Step();
+            colours.Add(ring.targetSprite!.Color);
+            eased.Add(1f - colours[^1].A);
+            scales.Add(ring.Owner.LocalScale.X / rest.X);
+            Assert.Equal(lockedAtRest, (locked.Owner.LocalScale, locked.targetSprite!.Color));
+        }
+
+        // The first cycle begins a fifth of a second after the slot showed.
+        int start = eased.IndexOf(0f);
+        Assert.InRange(start, 10, 13);
+        Assert.All(scales.Take(start), x => Assert.Equal(1f, x));
+        for (int k = 0; k < 2 * cycle.Count; k++)
+        {
+            float e = cycle[k % cycle.Count];
+            Assert.Equal(e, eased[start + k], 4);
+            Assert.Equal(1f + (ring.rescaleFactor - 1f) * e, scales[start + k], 4);
+        }
+
+        // Its own colour while the virus stands; pure green from the first cycle after the kill.
+        Assert.All(colours, c => Assert.Equal((0.45f, 0.85f, 1f), (c.R, c.G, c.B)));
+        Field.Quiet(host);
+        Field.Logic(0).TakeDamage(Lethal);
+        Assert.True(host.StepUntil(() => ring.targetSprite!.Color.A == 1f, 2f));
+        for (int k = 0; k < cycle.Count - 1; k++)
+        {
+            Color c = ring.targetSprite!.Color;
+            Assert.Equal((0f, 1f, 0f), (c.R, c.G, c.B));
+            Assert.Equal(1f - cycle[k], c.A, 4);
+            host.Step();
+        }
+    }
+
+    public static TheoryData<int, float[], double[], double, double> DamageCases => new()
+    {
+        // current virus index, lower band edges, rewards, roster (and shot) damage, drone damage
+        { 0, [5f, 6f], [10, 10], 1, 1 },                            // nothing qualifies (threshold 1.8918918)
+        { 0, [0f], [50], 1, 1 },                                     // one: a division by zero, floored at 1
+        { 0, [0f, 0f], [50, 40], 1, 40 },                            // two: roster floored; the drone gets entry 1's reward
+        { 0, [0f, 0f, 0f], [10, 20, 30], 30, 1 },                    // 60 × 1/2; the drone's two entries divide by infinity
+        { 0, [0f, 0f, 0f], [0.4, 0.4, 0.4], 1, 1 },                  // 0.6 is floored at 1
+        { 0, [0f, 0f, 0f, 5f, 0f], [10, 20, 30, 5, 1000], 30, 1 },   // a low band after a high one never counts
+        { 0, [0f, 0f, 0f, 0f], [1, 10, 10, 10], 31 / 1.5, 10 },      // roster 31 × 2/3; drone 30 × 1/3
+        { 0, [0f, 0f, 0f, 0f, 0f], [1, 10, 10, 10, 10], 41 / (double)(4f / 3f), 20 }, // roster 41 ÷ 4/3 in floats; drone 40 × 2/4
+        { 0, [1.8918918f, 1.8918918f, 1.8918918f], [10, 20, 30], 30, 1 }, // a band starting at the threshold counts
+
+        // Further up the column the threshold rises by 3.5 a slot: at index 2 it is 8.8918918.
+        { 2, [0f, 5f, 6f, 8.8918918f, 9f], [10, 20, 30, 40, 1000], 100 / 1.5, 30 }, // roster 100 × 2/3; drone 90 × 1/3
+        { 1, [0f, 5f, 6f, 8.8918918f, 9f], [10, 20, 30, 40, 1000], 1, 20 },         // at index 1 (5.3918918) two count: 30 / ∞; drone 20 × 1/1
+        { 2, [0f, 5f, 6f, 8.9f], [10, 20, 30, 1000], 60 / 2.0, 1 },                // just above the threshold stays out
     };
 
     [Theory]
     [MemberData(nameof(DamageCases))]
-    public void Damage_values_follow_the_leading_kinds_at_or_below_the_threshold(float[] lows, double[] rewards, double roster, double drone)
+    public void Damage_values_follow_the_leading_kinds_at_or_below_the_threshold_of_the_current_virus(int current, float[] lows, double[] rewards, double roster, double drone)
     {
         Field.SetKinds(lows, rewards);
-        IReadOnlyList<BacteriaData> kinds = BacteriaManager.Active.BacteriaDatabase;
+        for (int i = 0; i < current; i++)
+        {
+            Field.Virus(i).isCleared = true;
+        }
 
-        Assert.Equal(roster, DamageFormulas.RosterDamage(kinds, 0).ToDouble(), 9);
+        Assert.Equal(current, VirusManager.Active.CurrentVirusIndex());
+        IReadOnlyList<BacteriaData> kinds = BacteriaManager.Active.BacteriaDatabase;
+        Assert.Equal(roster, DamageFormulas.RosterDamage(kinds, current).ToDouble(), 9);
         Assert.Equal(roster, VirusManager.Active.CalcDamage().ToDouble(), 9);
         Assert.Equal(roster, CameraCollector.Active.CalcDamage().ToDouble(), 9);
-        Assert.Equal(drone, DamageFormulas.DroneDamage(kinds, 0).ToDouble(), 9);
+        Assert.Equal(drone, DamageFormulas.DroneDamage(kinds, current).ToDouble(), 9);
+        Assert.Equal(drone, new DroneLogic().DamageValue.ToDouble(), 9);
     }
 }

@@ -16,6 +16,7 @@ public sealed class SqlitePreferenceStoreCrashTests : IDisposable
     private const int Kills = 25;
     private const int PauseMs = 5;
     private const int WriteBackMs = 20;
+    private const int BackupMs = 150;
 
     // Everything the probe had handed over this long before the kill must be on disk.
     private static readonly TimeSpan MaxLoss = TimeSpan.FromSeconds(0.5);
@@ -56,6 +57,44 @@ public sealed class SqlitePreferenceStoreCrashTests : IDisposable
         }
 
         Assert.DoesNotContain(Directory.GetFiles(folder.Path), f => f.Contains(".damaged-", StringComparison.Ordinal));
+
+        // Kills land during backups too: every backup left behind is whole, and a torn one is never left under a backup's name.
+        IReadOnlyList<SaveBackup> backups = SaveBackups.List(folder.SaveFile);
+        Assert.NotEmpty(backups);
+        Assert.All(backups, b => Assert.True(SqlitePreferenceStore.ReadFile(b.Path, out string? problem) is not null, $"{b.Path}: {problem}"));
+    }
+
+    [Fact]
+    public void A_kill_during_an_import_leaves_the_old_save_or_the_new_one_never_a_mix()
+    {
+        var random = new Random();
+        int landed = 0;
+        for (int run = 1; run <= 15; run++)
+        {
+            var delay = TimeSpan.FromMilliseconds(random.Next(20, 600));
+            (int firstValue, int lastPrinted, _) = RunAndKill(delay, "import");
+            string context = $"run {run}, killed {delay.TotalMilliseconds:F0} ms after start";
+            Assert.True(firstValue == landed + 1, $"{context}: the probe started at {firstValue} after {landed} had landed");
+
+            var log = new MemoryLog();
+            using SqlitePreferenceStore store = SqlitePreferenceStore.Open(folder.SaveFile, log);
+            Assert.True(log.Lines.Count == 0, $"{context}: opening logged {string.Join(" | ", log.Lines)}");
+            if (store.Keys.Count == 0)
+            {
+                Assert.True(lastPrinted < firstValue, $"{context}: {lastPrinted} had landed, but the save is empty");
+                continue;
+            }
+
+            int value = store.GetInt(Probe.KeyName(0), store.GetInt(Probe.ImportPrefix + "0", -1));
+            string prefix = value % 2 == 1 ? Probe.ImportPrefix : Probe.KeyPrefix;
+            int expectedKeys = KeyCount + (value % 2 == 1 ? 1 : 0);
+            Assert.True(store.Keys.Count == expectedKeys && store.Keys.All(k => k.StartsWith(prefix, StringComparison.Ordinal) && store.GetInt(k, -1) == value),
+                $"{context}: a torn import: {store.Keys.Count} keys, {string.Join(", ", store.Keys.Order().Take(4))}…, value {value}");
+
+            // What was reported landed is on disk; at most the one import under way when the kill came is beyond it.
+            Assert.InRange(value, lastPrinted, lastPrinted + 1);
+            landed = value;
+        }
     }
 
     /// <summary>Opens the file the way the game does; every key must hold the same value. Returns it (0 when no key is saved).</summary>
@@ -85,7 +124,7 @@ public sealed class SqlitePreferenceStoreCrashTests : IDisposable
     /// the last value it reported handed over, and the last one reported at least <see cref="MaxLoss"/> before the
     /// kill (0 when none).
     /// </summary>
-    private (int FirstValue, int LastPrinted, int PrintedBeforeMaxLoss) RunAndKill(TimeSpan delay)
+    private (int FirstValue, int LastPrinted, int PrintedBeforeMaxLoss) RunAndKill(TimeSpan delay, string? mode = null)
     {
         string probePath = Path.Combine(AppContext.BaseDirectory, "Petri.StoreProbe.dll");
         Assert.True(File.Exists(probePath), $"the probe was not built beside the tests: {probePath}");
@@ -99,8 +138,16 @@ public sealed class SqlitePreferenceStoreCrashTests : IDisposable
         start.ArgumentList.Add(probePath);
         start.ArgumentList.Add(folder.SaveFile);
         start.ArgumentList.Add(KeyCount.ToString(CultureInfo.InvariantCulture));
-        start.ArgumentList.Add(PauseMs.ToString(CultureInfo.InvariantCulture));
-        start.ArgumentList.Add(WriteBackMs.ToString(CultureInfo.InvariantCulture));
+        if (mode is not null)
+        {
+            start.ArgumentList.Add(mode);
+        }
+        else
+        {
+            start.ArgumentList.Add(PauseMs.ToString(CultureInfo.InvariantCulture));
+            start.ArgumentList.Add(WriteBackMs.ToString(CultureInfo.InvariantCulture));
+            start.ArgumentList.Add(BackupMs.ToString(CultureInfo.InvariantCulture));
+        }
 
         var printed = new List<(int Value, long At)>();
         var errors = new List<string>();
@@ -172,7 +219,7 @@ public sealed class SqlitePreferenceStoreCrashTests : IDisposable
     /// The dotnet host that runs the tests: usually the test host's own process; under other runners the path the
     /// SDK exports, then DOTNET_ROOT, then whatever "dotnet" is on the PATH.
     /// </summary>
-    private static string DotnetHost()
+    internal static string DotnetHost()
     {
         string executable = OperatingSystem.IsWindows() ? "dotnet.exe" : "dotnet";
         string? process = Environment.ProcessPath;

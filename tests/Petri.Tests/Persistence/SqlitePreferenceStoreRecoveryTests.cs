@@ -102,6 +102,29 @@ public sealed partial class SqlitePreferenceStoreRecoveryTests : IDisposable
     }
 
     [Fact]
+    public void A_file_far_bigger_than_any_save_is_read_only_up_to_its_limits()
+    {
+        using (SqlitePreferenceStore store = SqlitePreferenceStore.Open(folder.SaveFile, log))
+        {
+            store.SetInt("LEVEL", 3);
+        }
+
+        RawSqlite.Execute(folder.SaveFile,
+            $"INSERT INTO prefs VALUES ('{new string('A', 5000)}', 1, 7, NULL); " +
+            $"WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < {SqlitePreferenceStore.MaxRows + 10}) " +
+            "INSERT INTO prefs SELECT 'FILLER_' || i, 1, i, NULL FROM n");
+
+        using (SqlitePreferenceStore store = SqlitePreferenceStore.Open(folder.SaveFile, log))
+        {
+            Assert.True(store.Keys.Count < SqlitePreferenceStore.MaxRows);
+            Assert.DoesNotContain(store.Keys, k => k.Length > SqlitePreferenceStore.MaxKeyLength);
+        }
+
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("more than", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("5000 characters", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void UncreatableFolderTurnsSavingOffAndPlayGoesOn()
     {
         // A regular file where a parent folder should be: no user, root included, can create the folder.

@@ -1,0 +1,158 @@
+using System.Text;
+using Petri.Engine;
+
+namespace Petri.Desktop;
+
+/// <summary>
+/// The atlas before it reaches the graphics card: every page with its mipmap chain in one buffer, and each
+/// picture's place. Built by painting or read from the disk cache; needs no window, so it can be made on any thread.
+/// </summary>
+internal sealed class AtlasPixels
+{
+    public const int PageSize = 2048;
+    public const int Padding = 4;
+
+    public AtlasPixels(ulong key, byte[] buffer, AtlasPage[] pages, AtlasSlot[] slots)
+    {
+        Key = key;
+        Buffer = buffer;
+        Pages = pages;
+        Slots = slots;
+    }
+
+    /// <summary>The art's version and the pictures asked for, hashed: the cache file's name and check.</summary>
+    public ulong Key { get; }
+
+    public byte[] Buffer { get; }
+
+    public AtlasPage[] Pages { get; }
+
+    /// <summary>One slot per picture, in the order they were asked for.</summary>
+    public AtlasSlot[] Slots { get; }
+
+    /// <summary>
+    /// The key of an atlas of these pictures: the build of the art (the module's version id changes whenever its code
+    /// does), the page layout and every name with its grey flag.
+    /// </summary>
+    public static ulong KeyOf(IReadOnlyList<(Sprite Sprite, bool Grey)> jobs)
+    {
+        var text = new StringBuilder();
+        text.Append("atlas 1;").Append(typeof(SpriteArt).Assembly.ManifestModule.ModuleVersionId).Append(';')
+            .Append(PageSize).Append(';').Append(Padding);
+        foreach ((Sprite s, bool grey) in jobs)
+        {
+            text.Append(';').Append(s.Name).Append(grey ? "|grey" : "");
+        }
+
+        return System.IO.Hashing.XxHash3.HashToUInt64(Encoding.UTF8.GetBytes(text.ToString()));
+    }
+
+    /// <summary>
+    /// Places the pictures on pages, row by row, a new page when one is full; each page is only as tall as its rows.
+    /// The layout depends on the sizes alone, so a cached atlas of the same key has the same one.
+    /// </summary>
+    public static (AtlasPage[] Pages, AtlasSlot[] Slots) Plan(IReadOnlyList<(Sprite Sprite, bool Grey)> jobs)
+    {
+        var slots = new AtlasSlot[jobs.Count];
+        var heights = new List<int>();
+        var packer = new ShelfPacker(PageSize, Padding);
+        for (int i = 0; i < jobs.Count; i++)
+        {
+            int side = SpriteArt.SizeOf(jobs[i].Sprite.Name);
+            if (heights.Count == 0 || !packer.TryPlace(side, out int x, out int y))
+            {
+                packer = new ShelfPacker(PageSize, Padding);
+                heights.Add(0);
+                packer.TryPlace(side, out x, out y);
+            }
+
+            int page = heights.Count - 1;
+            heights[page] = Math.Max(heights[page], y + side + Padding);
+            slots[i] = new AtlasSlot(page, x, y, side, Known: true);
+        }
+
+        var pages = new AtlasPage[heights.Count];
+        int offset = 0;
+        for (int p = 0; p < pages.Length; p++)
+        {
+            int h = (heights[p] + 3) / 4 * 4;
+            pages[p] = new AtlasPage(PageSize, h, AtlasPage.FullChain(PageSize, h), offset);
+            offset += pages[p].Length;
+        }
+
+        return (pages, slots);
+    }
+
+    /// <summary>Paints every picture (on every core), lays them out and builds each page's mipmaps.</summary>
+    public static AtlasPixels Paint(IReadOnlyList<(Sprite Sprite, bool Grey)> jobs)
+    {
+        (AtlasPage[] pages, AtlasSlot[] slots) = Plan(jobs);
+        var buffer = new byte[pages.Length == 0 ? 0 : pages[^1].Offset + pages[^1].Length];
+
+        // Clear is transparent white, as the filtering at a picture's edge expects.
+        for (int i = 0; i < buffer.Length; i += 4)
+        {
+            buffer[i] = buffer[i + 1] = buffer[i + 2] = 255;
+        }
+
+        Parallel.For(0, jobs.Count, i =>
+        {
+            (Sprite sprite, bool grey) = jobs[i];
+            bool known = SpriteArt.TryPaint(sprite.Name, out PixelCanvas canvas);
+            byte[] rgba = canvas.ToRgba8();
+            if (grey)
+            {
+                SpriteArt.Disable(rgba);
+            }
+
+            AtlasSlot slot = slots[i];
+            AtlasPage page = pages[slot.Page];
+            int row = slot.Side * 4;
+            for (int y = 0; y < slot.Side; y++)
+            {
+                Array.Copy(rgba, y * row, buffer, page.Offset + ((slot.Y + y) * page.Width + slot.X) * 4, row);
+            }
+
+            slots[i] = slot with { Known = known };
+        });
+
+        Parallel.ForEach(pages, page => BuildMipmaps(buffer, page));
+        return new AtlasPixels(KeyOf(jobs), buffer, pages, slots);
+    }
+
+    /// <summary>Each level the average of 2×2 pixels of the one above (what the driver's mipmap build does).</summary>
+    internal static void BuildMipmaps(byte[] buffer, AtlasPage page)
+    {
+        int sw = page.Width;
+        int sh = page.Height;
+        for (int level = 1; level < page.Levels; level++)
+        {
+            int src = page.Offset + page.LevelOffset(level - 1);
+            int dst = page.Offset + page.LevelOffset(level);
+            int dw = Math.Max(1, sw / 2);
+            int dh = Math.Max(1, sh / 2);
+            for (int y = 0; y < dh; y++)
+            {
+                int y0 = Math.Min(2 * y, sh - 1);
+                int y1 = Math.Min(2 * y + 1, sh - 1);
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(2 * x, sw - 1);
+                    int x1 = Math.Min(2 * x + 1, sw - 1);
+                    int a = src + (y0 * sw + x0) * 4;
+                    int b = src + (y0 * sw + x1) * 4;
+                    int c = src + (y1 * sw + x0) * 4;
+                    int d = src + (y1 * sw + x1) * 4;
+                    int o = dst + (y * dw + x) * 4;
+                    for (int k = 0; k < 4; k++)
+                    {
+                        buffer[o + k] = (byte)((buffer[a + k] + buffer[b + k] + buffer[c + k] + buffer[d + k] + 2) >> 2);
+                    }
+                }
+            }
+
+            sw = dw;
+            sh = dh;
+        }
+    }
+}

@@ -1,0 +1,101 @@
+namespace Petri.Engine;
+
+/// <summary>
+/// The player's choices that are not progress: sound volume and mute, how numbers are written, the frame-rate cap.
+/// The host reads the sound and frame-rate values, the game the notation; whoever keeps them on disk listens to
+/// <see cref="Changed"/>. A reset of progress leaves them alone.
+/// </summary>
+public sealed class PlayerPreferences
+{
+    public const float DefaultVolume = 0.8f;
+    public const int DefaultFrameRateCap = 60;
+
+    /// <summary>The caps the settings offer, in the order they cycle; 0 means uncapped.</summary>
+    public static readonly int[] FrameRateCaps = [30, 60, 120, 0];
+
+    private float masterVolume = DefaultVolume;
+    private bool muted;
+    private NumberNotation notation;
+    private int frameRateCap = DefaultFrameRateCap;
+
+    /// <summary>Raised after any value changed (not when a value is set to what it already was).</summary>
+    public event Action? Changed;
+
+    /// <summary>0 to 1; values outside are clamped, a value that is not a number is ignored.</summary>
+    public float MasterVolume
+    {
+        get => masterVolume;
+        set
+        {
+            if (float.IsNaN(value))
+            {
+                return;
+            }
+
+            float v = Math.Clamp(value, 0f, 1f);
+            if (v != masterVolume)
+            {
+                masterVolume = v;
+                Changed?.Invoke();
+            }
+        }
+    }
+
+    public bool Muted
+    {
+        get => muted;
+        set
+        {
+            if (value != muted)
+            {
+                muted = value;
+                Changed?.Invoke();
+            }
+        }
+    }
+
+    /// <summary>The volume the sound should play at: 0 while muted.</summary>
+    public float EffectiveVolume => muted ? 0f : masterVolume;
+
+    public NumberNotation Notation
+    {
+        get => notation;
+        set
+        {
+            if (!Enum.IsDefined(value))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "Not a number notation.");
+            }
+
+            if (value != notation)
+            {
+                notation = value;
+                Changed?.Invoke();
+            }
+        }
+    }
+
+    /// <summary>Frames per second the window aims for; 0 runs uncapped. Only the values of <see cref="FrameRateCaps"/>.</summary>
+    public int FrameRateCap
+    {
+        get => frameRateCap;
+        set
+        {
+            if (!IsFrameRateCap(value))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "Not one of the offered frame-rate caps.");
+            }
+
+            if (value != frameRateCap)
+            {
+                frameRateCap = value;
+                Changed?.Invoke();
+            }
+        }
+    }
+
+    public static bool IsFrameRateCap(int value) => Array.IndexOf(FrameRateCaps, value) >= 0;
+
+    /// <summary>The cap after the current one, wrapping round.</summary>
+    public int NextFrameRateCap() => FrameRateCaps[(Array.IndexOf(FrameRateCaps, frameRateCap) + 1) % FrameRateCaps.Length];
+}

@@ -1,0 +1,150 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Petri.Engine;
+
+/// <summary>
+/// The player's preferences as <c>preferences.json</c> beside the save. Written whole to a temporary file and moved
+/// over the old one, so a kill mid-write leaves the old file or the new one, never half of one. A file that cannot be
+/// read is reported, kept aside as <c>preferences.json.damaged</c> and the defaults are used; a single bad value is
+/// reported and takes its default while the other values are kept.
+/// </summary>
+public static class PreferencesFile
+{
+    public const string FileName = "preferences.json";
+
+    private const string Volume = "masterVolume";
+    private const string Mute = "muted";
+    private const string NotationName = "notation";
+    private const string FrameRate = "frameRateCap";
+
+    public static string PathIn(string folder) => Path.Combine(folder, FileName);
+
+    /// <summary>Reads the file (defaults when there is none) and keeps it up to date with every change from then on.</summary>
+    public static PlayerPreferences Open(string folder, ILog log)
+    {
+        string path = PathIn(folder);
+        PlayerPreferences prefs = Read(path, log);
+        prefs.Changed += () => Write(path, prefs, log);
+        return prefs;
+    }
+
+    public static PlayerPreferences Read(string path, ILog log)
+    {
+        var prefs = new PlayerPreferences();
+        if (!File.Exists(path))
+        {
+            return prefs;
+        }
+
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                throw new JsonException("the file holds no object");
+            }
+
+            foreach (JsonProperty p in doc.RootElement.EnumerateObject())
+            {
+                if (!Apply(prefs, p))
+                {
+                    log.Warning($"{path}: the value of \"{p.Name}\" ({p.Value.GetRawText()}) is not valid; it keeps its default.");
+                }
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            string aside = path + ".damaged";
+            log.Warning($"{path} cannot be read ({ex.Message}); the default preferences are used and the file is kept as {aside}.");
+            try
+            {
+                File.Move(path, aside, overwrite: true);
+            }
+            catch (Exception moveProblem) when (moveProblem is IOException or UnauthorizedAccessException)
+            {
+                log.Warning($"{path} could not be moved aside ({moveProblem.Message}).");
+            }
+
+            return new PlayerPreferences();
+        }
+
+        return prefs;
+    }
+
+    /// <summary>Writes the whole file atomically; false (and a log line) when the folder cannot be written.</summary>
+    public static bool Write(string path, PlayerPreferences prefs, ILog log)
+    {
+        string temporary = path + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+                {
+                    json.WriteStartObject();
+                    json.WriteNumber(Volume, Math.Round(prefs.MasterVolume, 3));
+                    json.WriteBoolean(Mute, prefs.Muted);
+                    json.WriteString(NotationName, prefs.Notation == NumberNotation.Scientific ? "scientific" : "letters");
+                    json.WriteNumber(FrameRate, prefs.FrameRateCap);
+                    json.WriteEndObject();
+                }
+
+                stream.Write(Encoding.UTF8.GetBytes(Environment.NewLine));
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temporary, path, overwrite: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"The preferences could not be written to {path} ({ex.Message}); they hold for this session only.");
+            return false;
+        }
+    }
+
+    private static bool Apply(PlayerPreferences prefs, JsonProperty p)
+    {
+        JsonElement v = p.Value;
+        switch (p.Name)
+        {
+            case Volume:
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double volume) && volume is >= 0 and <= 1)
+                {
+                    prefs.MasterVolume = (float)volume;
+                    return true;
+                }
+
+                return false;
+            case Mute:
+                if (v.ValueKind is JsonValueKind.True or JsonValueKind.False)
+                {
+                    prefs.Muted = v.GetBoolean();
+                    return true;
+                }
+
+                return false;
+            case NotationName:
+                string? name = v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+                if (string.Equals(name, "letters", StringComparison.OrdinalIgnoreCase) || string.Equals(name, "scientific", StringComparison.OrdinalIgnoreCase))
+                {
+                    prefs.Notation = name!.Equals("scientific", StringComparison.OrdinalIgnoreCase) ? NumberNotation.Scientific : NumberNotation.Letters;
+                    return true;
+                }
+
+                return false;
+            case FrameRate:
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int cap) && PlayerPreferences.IsFrameRateCap(cap))
+                {
+                    prefs.FrameRateCap = cap;
+                    return true;
+                }
+
+                return false;
+            default:
+                // A name this version does not know (a newer game's) is left alone rather than called damage.
+                return true;
+        }
+    }
+}

@@ -1,0 +1,432 @@
+using System.Numerics;
+using Petri.Desktop;
+using Petri.Engine;
+using Petri.Tests.Game;
+using Xunit.Abstractions;
+
+namespace Petri.Tests.Desktop;
+
+/// <summary>
+/// The layout as a player sees it, worked out headless from the real game's interface and the fonts the game draws
+/// with, at the window sizes that matter, at the moments when things could cover each other (the field in a fight,
+/// each first-run hint, after scrolling down, each reward window): every text a player must read stands at least
+/// 12 pixels tall, fits its box, stays inside the window and the field, and nothing drawn above it covers it.
+/// </summary>
+[Collection("World")]
+public sealed class LayoutTests(ITestOutputHelper output)
+{
+    /// <summary>The smallest height of a capital a player must read, in window pixels.</summary>
+    private const float MinCapHeight = 12f;
+
+    private static readonly Lazy<SystemFontMeasurer?> Fonts = new(SystemFontMeasurer.Load);
+
+    public static TheoryData<int, int> Sizes => new() { { 540, 960 }, { 1080, 1920 }, { 1280, 720 }, { 360, 640 } };
+
+    /// <summary>The smallest windows from 360 × 640 up, in both shapes, and a wide one.</summary>
+    public static TheoryData<int, int> SmallSizes => new() { { 360, 640 }, { 360, 1000 }, { 1000, 640 }, { 1920, 1080 } };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void No_text_a_player_needs_is_covered_cut_off_or_too_small(int width, int height) => Check(width, height);
+
+    [Theory]
+    [MemberData(nameof(SmallSizes))]
+    public void Texts_stay_legible_in_the_smallest_windows(int width, int height) => Check(width, height);
+
+    [Fact]
+    public void The_virus_health_sits_on_an_opaque_plate_wider_than_its_text()
+    {
+        using HeadlessHost host = Boot(540, 960);
+        SceneObject health = Field.Slot(6).virusUI.Owner;
+        UiImage plate = health.FindChild("Health Plate")!.Get<UiImage>()!;
+        UiText text = Field.Slot(6).virusUI.costText;
+        Assert.True(plate.Color.A >= 0.9f);
+        Assert.True(plate.Enabled);
+        Assert.True(plate.Owner.Get<UiElement>()!.Size.X > text.Owner.Get<UiElement>()!.Size.X);
+
+        // A locked virus shows no health, and no plate either.
+        Assert.Equal("", Field.Slot(7).virusUI.costText.Text);
+        host.Step();
+        Assert.False(Field.Slot(7).virusUI.Owner.FindChild("Health Plate")!.Get<UiImage>()!.Enabled);
+    }
+
+    private void Check(int width, int height)
+    {
+        SystemFontMeasurer? fonts = Fonts.Value;
+        if (fonts is null)
+        {
+            output.WriteLine("NOT RUN: no TrueType font on this machine (the game would draw with the window library's own font).");
+            return;
+        }
+
+        output.WriteLine($"Fonts: {fonts.Description}; a capital is {fonts.CapHeightRatio:F3} of the font size.");
+        var problems = new List<string>();
+        using HeadlessHost host = Boot(width, height);
+        World world = host.World;
+
+        void Moment(string name)
+        {
+            WorstCaseTexts(world);
+            foreach (string p in VirusCovered(world))
+            {
+                problems.Add($"{width}x{height}, {name}: {p}");
+            }
+
+            foreach (string p in new Layout(world, fonts).Problems())
+            {
+                if (!problems.Any(q => q.EndsWith(": " + p, StringComparison.Ordinal)))
+                {
+                    problems.Add($"{width}x{height}, {name}: {p}");
+                }
+            }
+        }
+
+        Moment("the field in a fight, LEVEL UP shown");
+        foreach (SceneObject hint in new[] { Onboarding.Active.OnboardingBacteria!, Onboarding.Active.OnboardingVirus!, Onboarding.Active.OnboardingBase! })
+        {
+            hint.SetActive(true);
+            hint.Get<PanelAlpha>()!.Alpha = 1f;
+            Moment("the hint " + hint.Name);
+            hint.SetActive(false);
+        }
+
+        for (int down = 1; down <= 3; down++)
+        {
+            CameraCollector.Active.SetCameraTarget(false);
+            host.StepSeconds(2.5f);
+            Moment($"scrolled {down} down");
+        }
+
+        CameraCollector.Active.SetCameraTarget(true);
+        CameraCollector.Active.SetCameraTarget(true);
+        CameraCollector.Active.SetCameraTarget(true);
+        host.StepSeconds(2.5f);
+        GameManager.Active.LevelUp();
+        host.Step();
+        Assert.True(UIManager.Active.levelUpRewardRoot!.ActiveInHierarchy);
+        Moment("the level window");
+
+        // First-run hints stay below the window.
+        SceneObject virusHint = Onboarding.Active.OnboardingVirus!;
+        virusHint.SetActive(true);
+        virusHint.Get<PanelAlpha>()!.Alpha = 1f;
+        Moment("the level window over the virus hint");
+        virusHint.SetActive(false);
+        UIManager.Active.levelUpRewardRoot!.Get<RewardWindow>()!.Close();
+        UIManager.Active.ToggleOfflineRewardWindow(8.88e40);
+        host.Step();
+        Moment("the offline window");
+
+        List<string> distinct = problems.Distinct().ToList();
+        foreach (string p in distinct)
+        {
+            output.WriteLine(p);
+        }
+
+        Assert.True(distinct.Count == 0, $"{distinct.Count} layout problems:\n" + string.Join("\n", distinct.Take(40)));
+    }
+
+    /// <summary>The overlay panels (the hints, LEVEL UP, the shop, the scroll bar) leave the virus in view uncovered.</summary>
+    private static IEnumerable<string> VirusCovered(World world)
+    {
+        if (UiSystem.For(world).IsModalOpen || CameraCollector.Active.scrollIndex != VirusManager.Active.CurrentVirusIndex())
+        {
+            yield break;
+        }
+
+        Camera cam = world.MainCamera!;
+        SceneObject virus = VirusBaseManager.Active.GetActiveVirus();
+        float radius = virus.GetInChildren<SphereCollider>()!.Radius * virus.LossyScale.X;
+        Vector3 c = cam.WorldToScreenPoint(virus.Position);
+        float r = radius * world.Screen.Height / (2f * cam.OrthographicSize);
+        var images = new List<UiImage>();
+        foreach (Canvas canvas in UiSystem.For(world).Canvases)
+        {
+            if (!canvas.WorldSpace && canvas.IsActiveAndEnabled)
+            {
+                images.Clear();
+                canvas.Owner.GetAllInChildren(images, includeInactive: false);
+                foreach (UiImage i in images)
+                {
+                    UiElement e = i.Owner.Get<UiElement>()!;
+                    if (!i.IsActiveAndEnabled || i.Color.A * e.EffectiveAlpha < 0.3f)
+                    {
+                        continue;
+                    }
+
+                    (Vector2 min, Vector2 max) = e.ScreenRect;
+                    var nearest = Vector2.Clamp(new Vector2(c.X, c.Y), min, max);
+                    if (Vector2.Distance(nearest, new Vector2(c.X, c.Y)) < r - 1f)
+                    {
+                        yield return $"'{i.Owner.Name}' covers the virus in view";
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// A game well under way, in a window of the size: six viruses cleared, bases and upgrades levelled, twelve drones,
+    /// a full level bar, the camera settled on the current virus.
+    /// </summary>
+    private static HeadlessHost Boot(int width, int height)
+    {
+        MemoryPreferenceStore store = Field.ClearedStore(6,
+            ("ACTIVE_DRONE_INDEX", 12), ("FIRST_LOGIN", 0), ("UPGRADE_NAME_PREFIX_SpawnRate", 123), ("UPGRADE_NAME_PREFIX_Profit", 88),
+            ("UPGRADE_NAME_PREFIX_Drone", 10), ("CURRENT_PLAYER_LEVEL", 12));
+        for (int i = 0; i < 6; i++)
+        {
+            store.SetInt($"BASE_PREFIX{i}CURRENT_LEVEL", 100 + i);
+        }
+
+        HeadlessHost host = GameHost.Create(store, boot: false);
+        host.World.Screen.Width = width;
+        host.World.Screen.Height = height;
+        host.Boot();
+        host.Step(2);
+        GameHost.SetUpgradeValue(UpgradeType.Profit, 0f);
+        Field.SetBalance(8.88e40);
+        GameManager.Active.AddToDamageDone(100000);
+        host.StepSeconds(2.5f);
+        return host;
+    }
+
+    /// <summary>
+    /// The widest texts the game shows in each place: big numbers of five signs with the widest one-letter name (two-letter
+    /// names need amounts beyond 10^93), three-digit levels, the label with all its dots.
+    /// </summary>
+    private static void WorstCaseTexts(World world)
+    {
+        var all = new List<UiText>();
+        world.FindAll(all);
+        foreach (UiText t in all)
+        {
+            string s = t.Text;
+            if (s.StartsWith("<sprite=0> ", StringComparison.Ordinal))
+            {
+                t.Text = "<sprite=0> 88.8m";
+            }
+            else if (s.StartsWith("lv. ", StringComparison.Ordinal))
+            {
+                t.Text = "lv. 888";
+            }
+            else if (s.StartsWith("COLLECTING", StringComparison.Ordinal))
+            {
+                t.Text = "COLLECTING...";
+            }
+            else if (s.StartsWith("Level ", StringComparison.Ordinal))
+            {
+                t.Text = "Level 888";
+            }
+            else if (t.Owner.Name == "Health Text" && s.Length > 0)
+            {
+                t.Text = "88.8m";
+            }
+        }
+    }
+
+    /// <summary>What the renderer draws, in its order, with each element's rectangle on screen.</summary>
+    private sealed class Layout
+    {
+        private readonly World world;
+        private readonly SystemFontMeasurer fonts;
+        private readonly List<Item> items = [];
+        private readonly (Vector2 Min, Vector2 Max)? viewport;
+
+        public Layout(World world, SystemFontMeasurer fonts)
+        {
+            this.world = world;
+            this.fonts = fonts;
+            UiSystem ui = UiSystem.For(world);
+            viewport = ui.WorldViewportRect;
+            foreach (bool worldSpace in new[] { true, false })
+            {
+                foreach (Canvas c in ui.Canvases)
+                {
+                    if (c.WorldSpace == worldSpace && c.IsActiveAndEnabled)
+                    {
+                        Walk(c.Owner, 1f, c);
+                    }
+                }
+            }
+        }
+
+        private sealed record Item(UiElement Element, UiImage? Image, UiText? Text, float Alpha, Canvas Canvas, Rect Box)
+        {
+            public Rect Ink { get; set; } = Box;
+
+            public string Name => Element.Owner.Parent is SceneObject p ? $"'{p.Name}/{Element.Owner.Name}'" : $"'{Element.Owner.Name}'";
+        }
+
+        private void Walk(SceneObject o, float alpha, Canvas canvas)
+        {
+            if (!o.ActiveInHierarchy)
+            {
+                return;
+            }
+
+            if (o.Get<PanelAlpha>() is PanelAlpha p)
+            {
+                alpha *= p.Alpha;
+            }
+
+            if (alpha <= 0.004f)
+            {
+                return;
+            }
+
+            if (o.Get<UiElement>() is { IsActiveAndEnabled: true } e)
+            {
+                UiImage? image = o.Get<UiImage>() is { IsActiveAndEnabled: true } i && i.Color.A * alpha >= 0.3f ? i : null;
+                UiText? text = o.Get<UiText>() is { IsActiveAndEnabled: true } t && t.Text.Length > 0 && t.Color.A * alpha >= 0.3f ? t : null;
+                if (image is not null || text is not null)
+                {
+                    (Vector2 min, Vector2 max) = e.ScreenRect;
+                    items.Add(new Item(e, image, text, alpha, canvas, new Rect(min, max)));
+                }
+            }
+
+            foreach (SceneObject child in o.Children)
+            {
+                Walk(child, alpha, canvas);
+            }
+        }
+
+        public IEnumerable<string> Problems()
+        {
+            var screen = new Rect(Vector2.Zero, new Vector2(world.Screen.Width, world.Screen.Height));
+            var field = viewport is var (vmin, vmax) ? new Rect(vmin, vmax) : screen;
+            ModalLayer? modal = UiSystem.For(world).TopModal;
+            var texts = new List<Item>();
+            foreach (Item it in items)
+            {
+                if (it.Text is null)
+                {
+                    continue;
+                }
+
+                // Behind an open window the play screen is dimmed on purpose: only the window is to be read.
+                if (modal is not null && !IsUnder(it.Element.Owner, modal.Owner))
+                {
+                    continue;
+                }
+
+                // A field panel outside the field is not drawn at all; one cut by its edge is a problem.
+                if (it.Canvas.WorldSpace && !it.Box.Intersects(field.Intersect(screen)))
+                {
+                    continue;
+                }
+
+                texts.Add(it);
+            }
+
+            foreach (Item t in texts)
+            {
+                UiText text = t.Text!;
+                var layout = new TextLayout();
+                layout.Build(text.Text, text.Version, text.FontSize, text.Bold, t.Element.Size.X, fonts);
+                float k = t.Box.Height / t.Element.Size.Y;
+                float cap = fonts.CapHeightRatio * text.FontSize * k;
+                if (cap < MinCapHeight - 0.05f)
+                {
+                    yield return $"{t.Name} \"{text.Text}\": capitals {cap:F1} px tall";
+                }
+
+                float inkWidth = 0f;
+                for (int line = 0; line < layout.LineCount; line++)
+                {
+                    inkWidth = MathF.Max(inkWidth, layout.LineWidth(line));
+                }
+
+                if (inkWidth > t.Element.Size.X + 0.5f)
+                {
+                    yield return $"{t.Name} \"{text.Text}\": {inkWidth:F0} wide in a box of {t.Element.Size.X:F0}";
+                }
+
+                if (layout.Height > t.Element.Size.Y + 0.5f)
+                {
+                    yield return $"{t.Name} \"{text.Text}\": {layout.LineCount} lines, {layout.Height:F0} tall in a box of {t.Element.Size.Y:F0}";
+                }
+
+                // Where the glyphs are: aligned in the box as the renderer aligns them, centred vertically.
+                float w = inkWidth * k;
+                float h = layout.Height * k;
+                float left = text.Align switch
+                {
+                    TextAlign.Left => t.Box.Min.X,
+                    TextAlign.Right => t.Box.Max.X - w,
+                    _ => t.Box.Centre.X - w * 0.5f,
+                };
+                t.Ink = new Rect(new Vector2(left, t.Box.Centre.Y - h * 0.5f), new Vector2(left + w, t.Box.Centre.Y + h * 0.5f));
+            }
+
+            foreach (Item t in texts)
+            {
+                if (!screen.Contains(t.Ink))
+                {
+                    yield return $"{t.Name} \"{t.Text!.Text}\" runs out of the window ({t.Ink})";
+                }
+
+                if (t.Canvas.WorldSpace && !field.Contains(t.Ink))
+                {
+                    yield return $"{t.Name} \"{t.Text!.Text}\" is cut by the edge of the field ({t.Ink} in {field})";
+                }
+
+                // Any image drawn above the text that overlaps its glyphs, and any other text that overlaps them.
+                int at = items.IndexOf(t);
+                for (int i = 0; i < items.Count; i++)
+                {
+                    Item other = items[i];
+                    if (texts.Contains(other))
+                    {
+                        if (i > at && other.Ink.Overlap(t.Ink) > 1f)
+                        {
+                            yield return $"{t.Name} \"{t.Text!.Text}\" and {other.Name} \"{other.Text!.Text}\" overlap";
+                        }
+                    }
+                    else if (i > at && other.Image is not null && other.Box.Overlap(t.Ink) > 1f)
+                    {
+                        yield return $"{t.Name} \"{t.Text!.Text}\" is covered by {other.Name}";
+                    }
+                }
+            }
+        }
+
+        private static bool IsUnder(SceneObject o, SceneObject ancestor)
+        {
+            for (SceneObject? p = o; p is not null; p = p.Parent)
+            {
+                if (p == ancestor)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    private readonly record struct Rect(Vector2 Min, Vector2 Max)
+    {
+        public Vector2 Centre => (Min + Max) * 0.5f;
+
+        public float Height => Max.Y - Min.Y;
+
+        public bool Intersects(Rect o) => Overlap(o) > 0f;
+
+        /// <summary>The area both rectangles cover, in square pixels.</summary>
+        public float Overlap(Rect o)
+        {
+            float w = MathF.Min(Max.X, o.Max.X) - MathF.Max(Min.X, o.Min.X);
+            float h = MathF.Min(Max.Y, o.Max.Y) - MathF.Max(Min.Y, o.Min.Y);
+            return w > 0f && h > 0f ? w * h : 0f;
+        }
+
+        public Rect Intersect(Rect o) => new(Vector2.Max(Min, o.Min), Vector2.Min(Max, o.Max));
+
+        public bool Contains(Rect o) =>
+            o.Min.X >= Min.X - 0.5f && o.Min.Y >= Min.Y - 0.5f && o.Max.X <= Max.X + 0.5f && o.Max.Y <= Max.Y + 0.5f;
+
+        public override string ToString() => $"{Min.X:F0},{Min.Y:F0}..{Max.X:F0},{Max.Y:F0}";
+    }
+}

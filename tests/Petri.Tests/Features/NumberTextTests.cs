@@ -1,0 +1,41 @@
+using Petri.Engine;
+
+namespace Petri.Tests.Features;
+
+public sealed class NumberTextTests
+{
+    [Theory]
+    [InlineData(0.0, 0, "0")]
+    [InlineData(999.6, 0, "1000")]
+    [InlineData(0.5, 1, "500.00")]
+    [InlineData(1.234, 1, "1.23e3")]
+    [InlineData(1.23, 5, "1.23e15")]
+    [InlineData(12.3456, 2, "1.23e7")]
+    [InlineData(999.999, 3, "9.99e11")]
+    [InlineData(5, 1, "5.00e3")]
+    [InlineData(-4.56, 2, "-4.56e6")]
+    [InlineData(1, 400, "1.00e1200")]
+    public void Scientific_writes_three_truncated_numerals_and_the_power_of_ten(double coefficient, int magnitude, string expected)
+    {
+        Assert.Equal(expected, NumberText.Format(new AlphabeticNotation(coefficient, magnitude), NumberNotation.Scientific));
+    }
+
+    [Theory]
+    [InlineData(1234.0, 0)]
+    [InlineData(5.0, 5)]
+    [InlineData(1.0, 31)]
+    [InlineData(0.5, 1)]
+    public void Letters_are_the_game_own_text(double coefficient, int magnitude)
+    {
+        var value = new AlphabeticNotation(coefficient, magnitude);
+        Assert.Equal(value.ToString("F2"), NumberText.Format(value, NumberNotation.Letters));
+    }
+
+    [Fact]
+    public void A_destination_that_is_too_small_gets_nothing()
+    {
+        Span<char> tiny = stackalloc char[3];
+        Assert.False(NumberText.TryFormat(new AlphabeticNotation(1.23, 5), NumberNotation.Scientific, tiny, out int written));
+        Assert.Equal(0, written);
+    }
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Petri.Engine;
+using Morvex.MoreMaths;
+using static Petri.Tests.Features.FeatureHost;
+
+namespace Petri.Tests.Features;
+
+[Collection("World")]
+public sealed class PurchaseTooltipTests : IDisposable
+{
+    private readonly HeadlessHost host = Boot();
+
+    public void Dispose() => host.Dispose();
+
+    private PurchaseTooltip Tip => host.World.FindFirst<PurchaseTooltip>()!;
+
+    /// <summary>start at level 1, then step more per level.</summary>
+    private static IncrementalEquation Linear(float start, float step) => new()
+    {
+        levelRange = new Vector2Int(1, 1),
+        valueRange = new Vector2(start, start),
+        equationType = IncrementalEquation.IncrementalType.PreviousPlusX,
+        xValue = step,
+    };
+
+    private UpgradeUI Panel(UpgradeType type) => Upgrades(host.World).First(u => u.thisUpgrade.UpgradeType == type);
+
+    private (string Title, string Effect) HoverOver(UiElement e)
+    {
+        host.World.Input.PointerPosition = Centre(e);
+        host.Step();
+        Assert.True(Tip.panel.ActiveSelf, "no tooltip over " + e.Owner.Name);
+        return (Tip.title.Text, Tip.effect.Text);
+    }
+
+    [Theory]
+    [InlineData(UpgradeType.SpawnRate, 1.6f, -0.08f, 5, "Next: lv. 6", "Waves every 1.28 s \u2192 1.20 s")]
+    [InlineData(UpgradeType.SpawnRate, 1.6f, -0.08f, 19, "Next: lv. 20", "Waves every 0.16 s \u2192 0.10 s")]
+    [InlineData(UpgradeType.Profit, 10f, 10f, 3, "Next: lv. 4", "Profit +30 % \u2192 +40 %")]
+    public void Hovering_a_stat_upgrade_shows_its_next_level_from_the_equations(UpgradeType type, float start, float step, int level, string title, string effect)
+    {
+        UpgradeUI panel = Panel(type);
+        panel.thisUpgrade.upgradeValue = Linear(start, step);
+        panel.thisUpgrade.currentLevel = level;
+
+        Assert.Equal((title, effect), HoverOver(panel.Owner.Get<UiElement>()!));
+        Assert.Same(panel, Tip.ShownFor);
+    }
+
+    [Fact]
+    public void The_drone_tooltip_counts_drones_and_follows_a_purchase_made_while_hovering()
+    {
+        UpgradeUI drones = Panel(UpgradeType.Drone);
+        DroneManager.Active.spawnedDrones = 3;
+        drones.thisUpgrade.currentLevel = 4;
+        Assert.Equal(("Next: lv. 5", "Drones 3 \u2192 4"), HoverOver(drones.Owner.Get<UiElement>()!));
+
+        Give(1e12);
+        drones.Upgrade();
+        host.Step();
+        Assert.Equal(("Next: lv. 6", "Drones 4 \u2192 5"), (Tip.title.Text, Tip.effect.Text));
+    }
+
+    [Fact]
+    public void A_base_panel_shows_the_pull_speed_now_and_then()
+    {
+        VirusBaseContainer slot = VirusBaseManager.Active.virusBaseContainers[0];
+        slot.VirusLogic!.Kill();
+        host.Step(2);
+        slot.baseData!.attractionEquation = Linear(1.2f, 0.15f);
+        slot.baseData.currentLevel = 4;
+
+        Assert.Equal(("Next: lv. 5", "Pull speed 1.65/s \u2192 1.80/s"), HoverOver(slot.baseUI.backgroundImage.Owner.Get<UiElement>()!));
+        Assert.Same(slot.baseUI, Tip.ShownFor);
+    }
+
+    [Fact]
+    public void The_tooltip_leaves_with_the_pointer_and_stays_away_under_a_window()
+    {
+        UiElement card = Panel(UpgradeType.Profit).Owner.Get<UiElement>()!;
+        HoverOver(card);
+        host.World.Input.PointerPosition = new Vector2(270f, 500f);
+        host.Step();
+        Assert.False(Tip.panel.ActiveSelf);
+
+        Settings.Open();
+        host.World.Input.PointerPosition = Centre(card);
+        host.Step();
+        Assert.False(Tip.panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void Without_a_mouse_a_finger_resting_on_a_panel_shows_it()
+    {
+        host.World.Input.PointerPosition = null;
+        Vector2 at = Centre(Panel(UpgradeType.Profit).Owner.Get<UiElement>()!);
+        host.FingerDown(at);
+        host.StepSeconds(0.2f);
+        Assert.False(Tip.panel.ActiveSelf);
+        host.StepSeconds(0.3f);
+        Assert.True(Tip.panel.ActiveSelf);
+        host.FingerUp(at);
+        host.Step();
+        Assert.False(Tip.panel.ActiveSelf);
+    }
+}

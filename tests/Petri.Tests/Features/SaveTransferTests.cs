@@ -1,0 +1,94 @@
+using Petri.Engine;
+using Petri.Tests.Game;
+using Petri.Tests.Persistence;
+using static Petri.Tests.Features.FeatureHost;
+
+namespace Petri.Tests.Features;
+
+/// <summary>Export and import from the settings window, on a real save file.</summary>
+[Collection("World")]
+public sealed class SaveTransferTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+    private readonly SqlitePreferenceStore store;
+    private readonly HeadlessHost host;
+
+    public SaveTransferTests()
+    {
+        store = SqlitePreferenceStore.Open(folder.SaveFile, new MemoryLog());
+        host = new HeadlessHost(GameScenes.Create(ContentLoader.LoadDefault()), new HostOptions
+        {
+            Store = store,
+            SaveTransfer = new StoreSaveTransfer(store, folder.Path),
+        });
+        host.Boot();
+        host.Step(2);
+        GameHost.SetUpgradeValue(UpgradeType.Profit, 0f);
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        folder.Dispose();
+    }
+
+    private static Dictionary<string, string> Values(IPreferenceStore s) =>
+        s.Keys.ToDictionary(k => k, k => s.GetInt(k, int.MinValue) + "/" + s.GetFloat(k, float.NaN));
+
+    [Fact]
+    public void Export_then_more_play_then_import_gives_back_the_exported_game_and_keeps_the_replaced_save()
+    {
+        Give(123_456);
+        Upgrades(host.World)[0].Upgrade();
+        host.StepSeconds(0.3f);
+        Settings.Open();
+        SettingsButton("Export").Press();
+        string exported = Directory.GetFiles(folder.Path, "petri-save-*" + StoreSaveTransfer.Extension).Single();
+        Assert.Contains(exported, Settings.statusText!.Text);
+        Dictionary<string, string> atExport = Values(store);
+
+        // Play on: more coins, another level.
+        Give(1_000_000);
+        Upgrades(host.World)[1].Upgrade();
+        host.StepSeconds(0.3f);
+        Assert.NotEqual(atExport, Values(store));
+
+        File.Copy(exported, Path.Combine(folder.Path, StoreSaveTransfer.ImportFileName));
+        SettingsButton("Import").Press();
+        Assert.StartsWith("Imported import.petri-save; the previous save is kept as", Settings.statusText!.Text);
+        host.StepSeconds(0.6f);
+
+        Assert.Equal(2, Upgrades(host.World)[0].thisUpgrade.currentLevel);
+        Assert.Equal(1, Upgrades(host.World)[1].thisUpgrade.currentLevel);
+        Assert.Equal(atExport.Keys.Order(), Values(store).Keys.Order());
+        Assert.All(atExport, kv =>
+        {
+            if (!kv.Key.StartsWith(OfflineManager.LAST_LOGOUT_TIME, StringComparison.Ordinal))
+            {
+                Assert.Equal(kv.Value, Values(store)[kv.Key]);
+            }
+        });
+        Assert.NotEmpty(SaveBackups.List(folder.SaveFile));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("this is not a save")]
+    public void A_missing_or_foreign_import_file_is_refused_and_changes_nothing(string? content)
+    {
+        Give(5000);
+        host.StepSeconds(0.3f);
+        if (content is not null)
+        {
+            File.WriteAllText(Path.Combine(folder.Path, StoreSaveTransfer.ImportFileName), content);
+        }
+
+        Dictionary<string, string> before = Values(store);
+        Settings.Open();
+        SettingsButton("Import").Press();
+
+        Assert.Contains(content is null ? "Put the save to import in the data folder" : "is not a whole save of this game", Settings.statusText!.Text);
+        Assert.Equal(before, Values(store));
+        Assert.Equal(5000, PlayerCurrencyManager.Active.PlayerBalance.ToDouble());
+    }
+}

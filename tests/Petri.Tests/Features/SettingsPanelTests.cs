@@ -1,0 +1,119 @@
+using Petri.Engine;
+using static Petri.Tests.Features.FeatureHost;
+
+namespace Petri.Tests.Features;
+
+[Collection("World")]
+public sealed class SettingsPanelTests : IDisposable
+{
+    private readonly HeadlessHost host = Boot();
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void Escape_opens_and_closes_the_window_and_the_gear_opens_it()
+    {
+        host.PressKey(Key.Escape);
+        host.Step();
+        Assert.True(Settings.IsOpen);
+        host.PressKey(Key.Escape);
+        host.Step();
+        Assert.False(Settings.IsOpen);
+
+        UiElement gear = UIManager.Active.coinBalanceRoot.Parent!.FindChild("Settings")!.Get<UiElement>()!;
+        Click(host, Centre(gear));
+        Assert.True(Settings.IsOpen);
+    }
+
+    [Fact]
+    public void Escape_does_not_open_the_settings_over_a_reward_window_which_holds_the_keys()
+    {
+        UIManager.Active.ToggleLevelUpRewardWindow(10);
+        host.PressKey(Key.Escape);
+        host.Step();
+        Assert.False(Settings.IsOpen);
+    }
+
+    [Fact]
+    public void Reset_asks_first_and_only_the_confirmation_erases_the_progress()
+    {
+        Give(5000);
+        UpgradeUI spawn = Upgrades(host.World)[0];
+        spawn.Upgrade();
+        Settings.Open();
+
+        SettingsButton("Reset").Press();
+        Assert.True(Settings.IsConfirmingReset);
+        Assert.Equal(2, spawn.thisUpgrade.currentLevel);
+
+        // Keep, and Escape during the question, leave everything as it was and the window open.
+        SettingsButton("Keep").Press();
+        Assert.False(Settings.IsConfirmingReset);
+        SettingsButton("Reset").Press();
+        host.PressKey(Key.Escape);
+        host.Step();
+        Assert.True(Settings.IsOpen);
+        Assert.False(Settings.IsConfirmingReset);
+        Settings.ConfirmReset();
+        Assert.Equal(2, spawn.thisUpgrade.currentLevel);
+        Assert.True(PlayerCurrencyManager.Active.PlayerBalance.ToDouble() > 0);
+
+        SettingsButton("Reset").Press();
+        SettingsButton("Erase").Press();
+        host.Step(3);
+        Assert.False(Settings.IsOpen);
+        Assert.Equal(1, spawn.thisUpgrade.currentLevel);
+        Assert.Equal(0, PlayerCurrencyManager.Active.PlayerBalance.ToDouble());
+        Assert.Equal(1, GameManager.Active.currentPlayerLevel);
+    }
+
+    [Fact]
+    public void The_open_window_takes_every_press_and_key_so_nothing_under_it_is_bought()
+    {
+        Give(1_000_000);
+        UpgradeUI spawn = Upgrades(host.World)[0];
+        UiElement buy = spawn.levelUpButton.Get<UiElement>()!;
+        Settings.Open();
+        Click(host, Centre(buy));
+        host.PressKey(Key.D1);
+        host.Step();
+        Assert.Equal(1, spawn.thisUpgrade.currentLevel);
+
+        Settings.Close();
+        Click(host, Centre(buy));
+        host.PressKey(Key.D1);
+        host.Step();
+        Assert.Equal(3, spawn.thisUpgrade.currentLevel);
+    }
+
+    [Fact]
+    public void The_rows_change_the_preferences_and_show_them()
+    {
+        PlayerPreferences prefs = host.World.Services.Preferences;
+        Settings.Open();
+        SettingsButton("Volume Down").Press();
+        SettingsButton("Volume Down").Press();
+        Assert.Equal(0.6f, prefs.MasterVolume, 4);
+        Assert.Equal("60 %", Settings.volumeText.Text);
+        for (int i = 0; i < 12; i++)
+        {
+            SettingsButton("Volume Up").Press();
+        }
+
+        Assert.Equal(1f, prefs.MasterVolume);
+        SettingsButton("Sound").Press();
+        Assert.True(prefs.Muted);
+        Assert.Equal("Muted", Settings.muteText.Text);
+        SettingsButton("Frame rate").Press();
+        Assert.Equal((120, "120 fps"), (prefs.FrameRateCap, Settings.frameRateText.Text));
+        SettingsButton("Frame rate").Press();
+        Assert.Equal((0, "Uncapped"), (prefs.FrameRateCap, Settings.frameRateText.Text));
+
+        // The haptics row is the switch the HUD always had: the same stored key and the same buttons.
+        SettingsButton("Haptics").Press();
+        Assert.False(host.World.Haptics.Enabled);
+        Assert.Equal(0, host.World.Prefs.GetInt(UIManager.HAPTICS_KEY, 1));
+        Assert.True(UIManager.Active.hapticsButton_statusOff!.Owner.ActiveSelf);
+        Assert.Equal("Off", Settings.hapticsText.Text);
+    }
+}
