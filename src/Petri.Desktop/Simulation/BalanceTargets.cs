@@ -2,9 +2,6 @@ using System.Globalization;
 
 namespace Petri.Desktop.Simulation;
 
-/// <summary>One target of the pacing, measured on one run: met or not, and what was measured.</summary>
-public sealed record TargetCheck(string Target, bool Met, string Measured);
-
 /// <summary>The pacing targets each kind of player is held to, measured on a run.</summary>
 public static class BalanceTargets
 {

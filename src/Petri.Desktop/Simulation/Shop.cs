@@ -3,9 +3,6 @@ using Petri.Engine;
 
 namespace Petri.Desktop.Simulation;
 
-/// <summary>Something the shop offers: a stat upgrade or a base level, with its price and the button that buys it.</summary>
-internal sealed record Offer(string What, double Price, UiButton Button, UpgradeType? Upgrade, int Level);
-
 /// <summary>
 /// What a player can see on the screen: the purchase offers with their buttons, the reward windows and the
 /// controls, and where each sits on the screen.
