@@ -31,7 +31,7 @@ public static class SettingsPanelBuilder
         UiImage dim = UiFactory.Panel(world, canvasObject, "Settings Window", new Vector2(540f, 960f), new Vector2(100000f, 100000f), new Color(0f, 0f, 0f, 0.6f));
         dim.Owner.Add<ModalLayer>();
         settings.root = dim.Owner;
-        UiImage card = UiFactory.Panel(world, dim.Owner, "Card", Vector2.Zero, CardSize, Palette.Glass);
+        UiImage card = UiFactory.Panel(world, dim.Owner, "Card", Vector2.Zero, CardSize, Palette.WindowFace);
         card.CornerRadius = 40f;
         SceneObject c = card.Owner;
         UiFactory.Text(world, c, "Title", new Vector2(0f, 750f), new Vector2(700f, 100f), "SETTINGS", 76f, Palette.Gold, bold: true);
