@@ -4,6 +4,7 @@
 # baseline with 4x MSAA, baseline without, the game's crowded field, the game's plain play screen. Interleaving keeps
 # a busy machine from favouring one of them. Prints each round's frame rates and the medians with the ratios.
 #   bash scripts/bench-draw.sh [rounds] [frames]        (defaults: 5 rounds, 600 frames each)
+# GAME_DLL=path/to/petri.dll measures another build of the game (an older one, to compare) against the same baseline.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds="${1:-5}"
@@ -13,7 +14,7 @@ dotnet build src/Petri.Desktop -c Release -v q -nologo >/dev/null
 dotnet build bench/Petri.DrawBaseline -c Release -v q -nologo >/dev/null
 
 run_all() {
-  local game=src/Petri.Desktop/bin/Release/net10.0/petri.dll
+  local game="${GAME_DLL:-src/Petri.Desktop/bin/Release/net10.0/petri.dll}"
   local base=bench/Petri.DrawBaseline/bin/Release/net10.0/Petri.DrawBaseline.dll
   local data
   for r in $(seq 1 "$rounds"); do
@@ -30,7 +31,7 @@ run_all() {
 }
 
 if [ -z "${DISPLAY:-}" ]; then
-  results=$(xvfb-run -a -s '-screen 0 1280x1024x24' bash -c "$(declare -f run_all); rounds=$rounds frames=$frames run_all")
+  results=$(xvfb-run -a -s '-screen 0 1280x1024x24' bash -c "$(declare -f run_all); rounds=$rounds frames=$frames GAME_DLL='${GAME_DLL:-}' run_all")
 else
   results=$(run_all)
 fi

@@ -23,7 +23,7 @@ measure() {
         seen=$(( ($(date +%s%N) - t0) / 1000000 ))
         inner=$(echo "$line" | grep -o 'shown [0-9]*' | grep -o '[0-9]*')
       fi
-    done < <(PETRI_CACHE_DIR="$cache" dotnet "$game" --frames 1 --data-dir "$data" 2>&1)
+    done < <(PETRI_CACHE_DIR="$cache" dotnet "$game" --frames 1 --verbose --data-dir "$data" 2>&1)
     rm -rf "$data"
     echo "$i ${inner:-none} ${seen:-none}"
     sleep 0.5

@@ -126,7 +126,9 @@ case "${1:-}" in
     echo "minimised:       $(cores "$game" "$seconds") cores"
     DISPLAY="$display" xdotool windowactivate --sync "$win"; sleep 1
     echo "in front again:  $(cores "$game" "$seconds") cores"
-    send_close "$game"; wait "$game"
+    send_close "$game"
+    ( sleep 10; kill "$game" 2>/dev/null ) & guard=$!
+    wait "$game"; kill "$guard" 2>/dev/null
     grep -E "Frames:" "$data/petri.log"
     rm -rf "$data"
     ;;

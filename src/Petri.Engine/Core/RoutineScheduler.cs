@@ -62,7 +62,14 @@ internal sealed class RoutineScheduler
 
             if (r.IsRunning)
             {
-                active[kept++] = r;
+                // Written back only when a finished one left a gap: a reference store into the list costs a write
+                // barrier, tens of thousands of them a frame.
+                if (kept != i)
+                {
+                    active[kept] = r;
+                }
+
+                kept++;
             }
         }
 

@@ -61,7 +61,11 @@ public sealed class SceneObject
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set => localPosition = value;
+        set
+        {
+            localPosition = value;
+            tracker?.Moved(trackedIndex, value.Y);
+        }
     }
 
     public Quaternion LocalRotation
@@ -73,8 +77,26 @@ public sealed class SceneObject
     public Vector3 LocalScale
     {
         get => localScale;
-        set => localScale = value;
+        set
+        {
+            localScale = value;
+            tracker?.Scaled(trackedIndex);
+        }
     }
+
+    // PERF: the physics world keeps the height and radius of a parentless object's sphere collider in its own arrays,
+    // updated here as the object moves, so rebuilding the broad phase does not visit every object.
+    private PhysicsWorld? tracker;
+    private int trackedIndex;
+
+    /// <summary>Starts (or, with null, stops) reporting moves and scale changes to the physics world's slot.</summary>
+    internal void Track(PhysicsWorld? world, int index)
+    {
+        tracker = world;
+        trackedIndex = index;
+    }
+
+    internal bool IsTracked => tracker is not null;
 
     /// <summary>World position.</summary>
     public Vector3 Position
@@ -96,6 +118,7 @@ public sealed class SceneObject
             if (p is null)
             {
                 localPosition = value;
+                tracker?.Moved(trackedIndex, value.Y);
                 return;
             }
 
@@ -164,6 +187,7 @@ public sealed class SceneObject
             Scene?.RemoveRoot(this);
         }
 
+        tracker?.Untrack(trackedIndex);
         Parent = newParent;
         if (newParent is not null)
         {
@@ -182,7 +206,7 @@ public sealed class SceneObject
             Position = worldPos;
             Rotation = worldRot;
             Vector3 ps = newParent?.LossyScale ?? Vector3.One;
-            localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            LocalScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
 
         RefreshActive();
@@ -202,6 +226,7 @@ public sealed class SceneObject
         if (Parent is not null)
         {
             Parent.children.Remove(this);
+            tracker?.Untrack(trackedIndex);
             Parent = null;
         }
         else

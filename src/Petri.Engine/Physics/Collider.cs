@@ -6,7 +6,22 @@ namespace Petri.Engine;
 public abstract class Collider : SceneComponent
 {
     /// <summary>Centre of the shape in the object's own space.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            center = value;
+
+            // An off-centre sphere turns with its object: the broad phase must read it live.
+            if (value != Vector3.Zero && PhysicsIndex >= 0 && World.Physics.IsTracked(PhysicsIndex))
+            {
+                World.Physics.Untrack(PhysicsIndex);
+            }
+        }
+    }
+
+    private Vector3 center;
 
     internal int PhysicsIndex { get; set; } = -1;
 
@@ -36,7 +51,20 @@ public abstract class Collider : SceneComponent
 
 public sealed class SphereCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
+    private float radius = 0.5f;
+
+    public float Radius
+    {
+        get => radius;
+        set
+        {
+            radius = value;
+            if (PhysicsIndex >= 0 && World.Physics.IsTracked(PhysicsIndex))
+            {
+                World.Physics.Scaled(PhysicsIndex);
+            }
+        }
+    }
 
     /// <summary>The radius after the object's largest scale axis.</summary>
     public float WorldRadius

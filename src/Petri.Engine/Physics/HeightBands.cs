@@ -44,7 +44,7 @@ internal sealed class HeightBands
     }
 
     /// <summary>Sorts the current colliders into bands, once per frame.</summary>
-    public void EnsureBuilt(List<Collider> colliders, long frame)
+    public void EnsureBuilt(List<Collider> colliders, ColliderSlot[] slots, long frame)
     {
         if (frame == builtFrame)
         {
@@ -61,30 +61,42 @@ internal sealed class HeightBands
             sorted = new Collider[heights.Length];
         }
 
-        // PERF: the one pass that reads the colliders and their objects (scattered in memory, so each read is a cache
-        // miss with many thousands of them); the counting sort below works on the heights and the list alone.
+        // PERF: the heights of tracked colliders come from the physics world's own array; only the few others are
+        // visited (scattered in memory, each read is a cache miss). The counting sort below works on the heights and
+        // the list alone.
         ReadOnlySpan<Collider> all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(colliders);
         float lo = float.PositiveInfinity;
         float hi = float.NegativeInfinity;
         float maxR = 0f;
         for (int i = 0; i < n; i++)
         {
-            Collider c = all[i];
-            if (c is SphereCollider s)
+            ref ColliderSlot slot = ref slots[i];
+            float y;
+            float r;
+            if (slot.Kind == ColliderSlotKind.Tracked)
             {
-                float y = s.WorldCenter.Y;
-                heights[i] = y;
-                lo = MathF.Min(lo, y);
-                hi = MathF.Max(hi, y);
-                maxR = MathF.Max(maxR, s.WorldRadius);
+                y = slot.Y;
+                r = slot.Radius;
+            }
+            else if (slot.Kind == ColliderSlotKind.LiveSphere)
+            {
+                var s = (SphereCollider)all[i];
+                y = s.WorldCenter.Y;
+                r = s.WorldRadius;
             }
             else
             {
                 // Boxes are few and can be long: they go in every band by being treated as pending.
                 heights[i] = float.NaN;
-                c.PendingBuild = buildId;
-                pending.Add(c);
+                all[i].PendingBuild = buildId;
+                pending.Add(all[i]);
+                continue;
             }
+
+            heights[i] = y;
+            lo = MathF.Min(lo, y);
+            hi = MathF.Max(hi, y);
+            maxR = MathF.Max(maxR, r);
         }
 
         MaxRadius = maxR;

@@ -14,6 +14,10 @@ public sealed class PhysicsWorld
     private readonly List<Collider> colliders = [];
     private readonly HeightBands bands = new();
 
+    // PERF: by collider index, what the broad phase needs, kept up to date by the objects of tracked colliders (a
+    // sphere centred on a parentless object, as every bacterium is); others are read when the bands are built.
+    private ColliderSlot[] slots = new ColliderSlot[256];
+
     public int ColliderCount => colliders.Count;
 
     /// <summary>The frame being run; the broad phase is rebuilt once per frame. Set by the world.</summary>
@@ -28,7 +32,39 @@ public sealed class PhysicsWorld
 
         c.PhysicsIndex = colliders.Count;
         colliders.Add(c);
+        if (slots.Length < colliders.Count)
+        {
+            Array.Resize(ref slots, slots.Length * 2);
+        }
+
+        SceneObject o = c.Owner;
+        if (c is SphereCollider s && s.Center == Vector3.Zero && o.Parent is null && !o.IsTracked)
+        {
+            slots[c.PhysicsIndex] = new ColliderSlot(ColliderSlotKind.Tracked, o.LocalPosition.Y, s.WorldRadius);
+            o.Track(this, c.PhysicsIndex);
+        }
+        else
+        {
+            slots[c.PhysicsIndex] = new ColliderSlot(c is SphereCollider ? ColliderSlotKind.LiveSphere : ColliderSlotKind.Box, 0f, 0f);
+        }
+
         bands.OnAdded(c);
+    }
+
+    /// <summary>Whether the collider at the index is tracked by its object.</summary>
+    internal bool IsTracked(int index) => slots[index].Kind == ColliderSlotKind.Tracked;
+
+    /// <summary>A tracked collider's object moved (parentless, so its local height is its height).</summary>
+    internal void Moved(int index, float y) => slots[index].Y = y;
+
+    /// <summary>A tracked collider's object was scaled.</summary>
+    internal void Scaled(int index) => slots[index].Radius = ((SphereCollider)colliders[index]).WorldRadius;
+
+    /// <summary>A tracked collider's object got a parent (or its collider changed shape): read it live from now on.</summary>
+    internal void Untrack(int index)
+    {
+        colliders[index].Owner.Track(null, 0);
+        slots[index] = new ColliderSlot(ColliderSlotKind.LiveSphere, 0f, 0f);
     }
 
     /// <summary>
@@ -44,7 +80,7 @@ public sealed class PhysicsWorld
             return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(colliders);
         }
 
-        bands.EnsureBuilt(colliders, Frame);
+        bands.EnsureBuilt(colliders, slots, Frame);
         float widen = HeightBands.Margin + bands.MaxRadius;
         banded = true;
         return bands.Candidates(y0 - widen, y1 + widen, out added);
@@ -64,11 +100,22 @@ public sealed class PhysicsWorld
             return;
         }
 
+        if (slots[i].Kind == ColliderSlotKind.Tracked)
+        {
+            c.Owner.Track(null, 0);
+        }
+
         // Swap-remove keeps removal O(1).
         int last = colliders.Count - 1;
         Collider moved = colliders[last];
         colliders[i] = moved;
+        slots[i] = slots[last];
         moved.PhysicsIndex = i;
+        if (slots[i].Kind == ColliderSlotKind.Tracked && i != last)
+        {
+            moved.Owner.Track(this, i);
+        }
+
         colliders.RemoveAt(last);
         c.PhysicsIndex = -1;
     }

@@ -82,6 +82,78 @@ public sealed class BroadPhaseTests
         }
     }
 
+    [Theory]
+    [InlineData("position")]
+    [InlineData("local position")]
+    [InlineData("scale")]
+    [InlineData("radius")]
+    [InlineData("parent")]
+    [InlineData("centre")]
+    [InlineData("removed and added")]
+    public void The_bands_of_the_next_frame_follow_every_way_a_collider_changes_its_place_or_size(string how)
+    {
+        var (host, spheres) = Crowd();
+        using (host)
+        {
+            World w = host.World;
+            SceneObject carrier = w.CreateObject("Carrier");
+            for (int i = 0; i < Count; i += 9)
+            {
+                SphereCollider s = spheres[i];
+                SceneObject o = s.Owner;
+                switch (how)
+                {
+                    case "position":
+                        o.Position += new Vector3(0f, 17f, 0f);
+                        break;
+                    case "local position":
+                        o.LocalPosition -= new Vector3(0f, 23f, 0f);
+                        break;
+                    case "scale":
+                        o.LocalScale = new Vector3(6f);
+                        break;
+                    case "radius":
+                        s.Radius = 2.5f;
+                        break;
+                    case "parent":
+                        o.SetParent(carrier);
+                        break;
+                    case "centre":
+                        s.Center = new Vector3(0f, 9f, 0f);
+                        break;
+                    default:
+                        // Removing swaps the last collider into the gap: the moved one must keep reporting its place.
+                        s.Enabled = false;
+                        spheres[Count - 1 - i].Owner.Position += new Vector3(0f, 11f, 0f);
+                        s.Enabled = true;
+                        break;
+                }
+            }
+
+            // The carrier moves its children after they joined it: their places come through the parent.
+            carrier.Position = new Vector3(0f, 31f, 0f);
+            host.Step();
+            if (how == "removed and added")
+            {
+                for (int i = 0; i < Count; i += 9)
+                {
+                    spheres[Count - 1 - i].Owner.Position -= new Vector3(0f, 5f, 0f);
+                }
+
+                host.Step();
+            }
+
+            var buffer = new Collider[Count];
+            for (float y = -40f; y < 110f; y += 2.9f)
+            {
+                var center = new Vector3(0.5f, y, 0f);
+                var half = new Vector3(3.5f, 1.3f, 3f);
+                int n = w.Physics.OverlapBox(center, half, buffer, Quaternion.Identity, ~0);
+                Assert.Equal(BruteBox(spheres, center, half), buffer.Take(n).ToHashSet());
+            }
+        }
+    }
+
     [Fact]
     public void A_sweep_along_the_view_axis_finds_what_a_full_scan_finds()
     {
