@@ -213,6 +213,8 @@ internal static class Field
         Assert.Contains(offsets.Take(3), o => MathF.Max(MathF.Abs(o.X), MathF.Abs(o.Y)) > 0.3f * magnitude);
         Assert.Contains(offsets.Take(8), o => o.X < 0f);
         Assert.Contains(offsets.Take(8), o => o.X > 0f);
+        Assert.Contains(offsets.Take(8), o => o.Y < 0f);
+        Assert.Contains(offsets.Take(8), o => o.Y > 0f);
         Assert.Equal(Vector3.Zero, offsets[^1]);
     }
 }
