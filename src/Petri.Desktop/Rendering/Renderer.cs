@@ -75,5 +75,14 @@ internal sealed partial class Renderer : IDisposable
         counter.EndFrame();
     }
 
-    public void Dispose() => atlas.Dispose();
+    public void Dispose()
+    {
+        if (backdrop.Id != 0)
+        {
+            Raylib_cs.Raylib.UnloadRenderTexture(backdrop);
+            backdrop = default;
+        }
+
+        atlas.Dispose();
+    }
 }
