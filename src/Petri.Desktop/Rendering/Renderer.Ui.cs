@@ -257,7 +257,19 @@ internal sealed unsafe partial class Renderer
         {
             float drop = (isButton ? (pressed ? 2f : 7f) : 6f) * k;
             var shadow = new Rectangle(r.X, r.Y + drop, r.Width, r.Height);
-            Rounded(shadow, roundness, Segments(radius), Paint.Of(Shadow, a * (isButton ? 0.45f : 0.3f)));
+            float shadowRoundness = roundness;
+
+            // PERF: under a (nearly) opaque face only the shadow's lower rim shows; draw just that: the bottom corners
+            // and the strip below the face, with the top corners tucked under the face's straight sides.
+            float corner = roundness * shortSide * 0.5f;
+            float rim = drop + 2f * corner;
+            if (a >= 0.95f && rim + 1f < r.Height)
+            {
+                shadow = new Rectangle(r.X, r.Y + r.Height + drop - rim, r.Width, rim);
+                shadowRoundness = Math.Clamp(2f * corner / MathF.Min(shadow.Width, shadow.Height), 0f, 1f);
+            }
+
+            Rounded(shadow, shadowRoundness, Segments(radius), Paint.Of(Shadow, a * (isButton ? 0.45f : 0.3f)));
         }
         else
         {

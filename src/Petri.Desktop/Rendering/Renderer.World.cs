@@ -146,19 +146,30 @@ internal sealed partial class Renderer
             bool grey = m is not null && m.Name == DisabledMaterial;
             Color tint = m is null ? s.Color : m.Tint.WithAlpha(m.Tint.A * s.Color.A);
             AtlasEntry e = atlas.Get(s.Sprite!, grey);
-            Rectangle src = e.Source;
             Vector3 scale = s.Owner.LossyScale;
+
+            // PERF: only the part of the picture that is not empty: fill is what a software renderer pays for.
+            Rectangle full = e.Source;
+            Rectangle src = e.Content;
+            float left = (src.X - full.X) / full.Width;
+            float top = (src.Y - full.Y) / full.Height;
+            float right = (src.X + src.Width - full.X) / full.Width;
+            float bottom = (src.Y + src.Height - full.Y) / full.Height;
             if (scale.X < 0f)
             {
                 src.Width = -src.Width;
+                (left, right) = (1f - right, 1f - left);
             }
 
             if (scale.Y < 0f)
             {
                 src.Height = -src.Height;
+                (top, bottom) = (1f - bottom, 1f - top);
             }
 
-            Quad(e.Texture, src, new Rectangle(centre.X, centre.Y, size.X, size.Y), size * 0.5f, degrees, Paint.Of(tint));
+            var dest = new Rectangle(centre.X, centre.Y, size.X * (right - left), size.Y * (bottom - top));
+            var origin = new Vector2(size.X * (0.5f - left), size.Y * (0.5f - top));
+            Quad(e.Texture, src, dest, origin, degrees, Paint.Of(tint));
         }
     }
 
