@@ -67,7 +67,7 @@ internal sealed partial class Renderer
             float side = (big ? rng.Range(70f, 180f) : rng.Range(3f, 9f)) * scale;
             float alpha = big ? rng.Range(0.035f, 0.07f) : rng.Range(0.12f, 0.4f) * (0.75f + 0.25f * MathF.Sin(time * rng.Range(0.5f, 1.5f) + i));
             alpha *= 1f - VignetteAt(2f * u - 1f, 2f * v - 1f);
-            Quad(glow.Texture, glow.Source, new Rectangle(u * width, (1f - v) * height, side, side), new Vector2(side * 0.5f), 0f, Paint.Of(SpeckColor, alpha));
+            Picture(glow, new Vector2(u * width, (1f - v) * height), new Vector2(side), 0f, false, false, Paint.Of(SpeckColor, alpha));
         }
 
         Blend(BlendMode.Alpha);

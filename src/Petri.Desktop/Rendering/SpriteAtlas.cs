@@ -196,7 +196,7 @@ internal sealed class SpriteAtlas : IDisposable
     /// The part of a square picture whose pixels are not fully transparent, widened by the atlas's padding so the
     /// filtered edge stays whole, within the picture.
     /// </summary>
-    private static Rectangle ContentOf(ReadOnlySpan<byte> rgba, int stride, int x, int y, int side)
+    internal static Rectangle ContentOf(ReadOnlySpan<byte> rgba, int stride, int x, int y, int side)
     {
         int x0 = side;
         int y0 = side;
