@@ -5,8 +5,8 @@
 # ("survived") or are reached by no test ("no coverage"); read those in the HTML report and decide, for each, whether a
 # player could see it.
 #
-#   bash scripts/mutation.sh                                   # the full run (about 30-40 min at the default -c 4)
-#   bash scripts/mutation.sh --mutate '**/combat/TapAttack*.cs' # only the files you changed (a minute or two)
+#   bash scripts/mutation.sh                                   # the full run (about half an hour at the default -c 4)
+#   bash scripts/mutation.sh --mutate '**/combat/CameraCollector.Attack.cs'   # only the files you changed (minutes)
 #   bash scripts/mutation.sh --mutate '**/combat/*.cs' --mutate '!**/combat/Camera*.cs'
 #   bash scripts/mutation.sh -c 8                              # more parallel test runs (the machine is shared)
 #

@@ -8,7 +8,7 @@ namespace Petri.Desktop.Simulation;
 /// bacteria, holds an attack on the current virus while the balance pays for shots, claims rewards, and buys the
 /// cheapest useful upgrade or base level. Call <see cref="BeforeFrame"/> before every frame.
 /// </summary>
-public sealed class AutoPlayer
+public sealed class AutoPlayer : ISimulatedPlayer
 {
     private readonly World world;
     private readonly List<BacteriaLogic> bacteria = [];
@@ -38,11 +38,21 @@ public sealed class AutoPlayer
 
     public int Purchases { get; private set; }
 
+    /// <summary>The active player never leaves of its own accord.</summary>
+    public bool Done => false;
+
+    /// <summary>The default of <see cref="SavingShare"/>.</summary>
+    /// <remarks>
+    /// A quarter made the player hold its fire most of the time, saving for Profit levels that each add a few percent
+    /// once the bonus is large; a twentieth keeps it buying after every kill and firing the rest of the time.
+    /// </remarks>
+    public const double DefaultSavingShare = 0.05;
+
     /// <summary>
     /// An upgrade costing at most this share of what the current virus still costs is worth buying (or saving for);
     /// anything dearer waits until the virus is down.
     /// </summary>
-    public double SavingShare { get; init; } = 0.25;
+    public double SavingShare { get; init; } = DefaultSavingShare;
 
     /// <summary>Base levels beyond this are not bought.</summary>
     public int UsefulBaseLevel { get; init; } = 4;

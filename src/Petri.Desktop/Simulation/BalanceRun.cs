@@ -1,112 +1,367 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Petri.Engine;
 
 namespace Petri.Desktop.Simulation;
 
-/// <summary>One row of the balance table: the moment a virus was cleared.</summary>
-public sealed record KillRecord(int Virus, string Name, double GameSeconds, double Balance, int PlayerLevel, int Drones, int SpawnRateLevel, int ProfitLevel, int DroneLevel, int BaseLevels);
-
-/// <summary>A sample of the run for the plot.</summary>
-public sealed record BalanceSample(double GameSeconds, double Balance, int ColumnHeight);
-
-/// <summary>What a balance run measured.</summary>
-public sealed record BalanceReport(IReadOnlyList<KillRecord> Kills, IReadOnlyList<BalanceSample> Samples, double Minutes, int Purchases, double LongestWaitWithoutPurchase, double LongestWaitStart);
-
 /// <summary>
-/// Plays the real game headless at a fixed 60 frames per second with the <see cref="AutoPlayer"/>, from an empty save,
-/// and records when each virus falls and what the player had by then.
+/// Plays the real game headless at a fixed 60 frames per second, from an empty save, with one of the three players
+/// (<see cref="PlayerKind"/>), and records when each virus falls and what the player had by then. The active player
+/// plays one long session; the human and the idle player play sessions with breaks between them: each break ends
+/// the game (the autosave and the last save on the way out), moves the wall clock on, and starts the game again on
+/// the same save file, so the offline reward is the game's own.
 /// </summary>
 public static class BalanceRun
 {
-    public static BalanceReport Play(double minutes, int seed, Action<string>? progress = null)
+    private const float Fps = 60f;
+    private const double SampleEvery = 10;
+    private static readonly DateTime FirstStart = new(2026, 1, 5, 8, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>The active player for the given game time, without the end of the roster (kept for quick checks).</summary>
+    public static BalanceReport Play(double minutes, int seed, Action<string>? progress = null) =>
+        Play(new BalanceOptions { Player = PlayerKind.Active, Seed = seed, LimitMinutes = minutes, Progress = progress, PlayRosterEnd = false });
+
+    public static BalanceReport Play(BalanceOptions o)
     {
-        var host = new HeadlessHost(GameScenes.Create(ContentLoader.LoadDefault()), new HostOptions
+        var run = new Run(o);
+        try
         {
-            Store = new MemoryPreferenceStore(),
-            Seed = seed,
-            StrictErrors = true,
-            Log = new MemoryLog(),
-        });
-        using (host)
+            return run.Play();
+        }
+        finally
         {
-            host.Boot();
-            host.Step();
-            var player = new AutoPlayer(host.World);
-            var kills = new List<KillRecord>();
-            var samples = new List<BalanceSample>();
-            int frames = (int)(minutes * 60 * 60);
-            int cleared = 0;
-            int lastPurchases = 0;
-            double lastPurchaseAt = 0;
-            double longestWait = 0;
-            double longestWaitStart = 0;
-            for (int frame = 0; frame < frames; frame++)
-            {
-                player.BeforeFrame();
-                host.Step();
-                double now = host.World.Clock.Time;
-                if (player.Purchases != lastPurchases)
-                {
-                    lastPurchases = player.Purchases;
-                    if (now - lastPurchaseAt > longestWait)
-                    {
-                        longestWait = now - lastPurchaseAt;
-                        longestWaitStart = lastPurchaseAt;
-                    }
-
-                    lastPurchaseAt = now;
-                }
-
-                IReadOnlyList<VirusData> roster = VirusManager.Active.VirusDatabase;
-                while (cleared < roster.Count && roster[cleared].isCleared)
-                {
-                    kills.Add(Record(cleared, roster[cleared].name, now));
-                    progress?.Invoke($"  virus {cleared + 1} ({roster[cleared].name}) cleared at {Clock(now)}");
-                    cleared++;
-                }
-
-                if (frame % 600 == 0)
-                {
-                    samples.Add(new BalanceSample(now, PlayerCurrencyManager.Active.PlayerBalance.ToDouble(), cleared));
-                }
-            }
-
-            double end = host.World.Clock.Time;
-            if (end - lastPurchaseAt > longestWait)
-            {
-                longestWait = end - lastPurchaseAt;
-                longestWaitStart = lastPurchaseAt;
-            }
-
-            return new BalanceReport(kills, samples, minutes, player.Purchases, longestWait, longestWaitStart);
+            run.DeleteSave();
         }
     }
 
-    private static KillRecord Record(int virus, string name, double now)
+    public static string Clock(double seconds)
     {
-        int Level(UpgradeType t) => UpgradeManager.Active.upgradeDatabase.FirstOrDefault(u => u.UpgradeType == t)?.currentLevel ?? 0;
-        return new KillRecord(virus + 1, name, now, PlayerCurrencyManager.Active.PlayerBalance.ToDouble(), GameManager.Active.currentPlayerLevel,
-            DroneManager.Active.spawnedDrones, Level(UpgradeType.SpawnRate), Level(UpgradeType.Profit), Level(UpgradeType.Drone),
-            BaseManager.Active.BaseDatabase.Sum(b => b.currentLevel - 1));
+        var t = TimeSpan.FromSeconds(Math.Round(seconds));
+        if (t.TotalDays >= 1)
+        {
+            return string.Create(CultureInfo.InvariantCulture, $"{(int)t.TotalDays}d {t:hh\\:mm\\:ss}");
+        }
+
+        return t.ToString(seconds >= 3600 ? @"h\:mm\:ss" : @"m\:ss", CultureInfo.InvariantCulture);
     }
 
-    public static string Clock(double seconds) => TimeSpan.FromSeconds(seconds).ToString(seconds >= 3600 ? @"h\:mm\:ss" : @"m\:ss", CultureInfo.InvariantCulture);
+    /// <summary>A span of calendar time in days and hours.</summary>
+    public static string Days(double seconds)
+    {
+        var t = TimeSpan.FromSeconds(Math.Round(seconds));
+        return t.TotalDays >= 1
+            ? string.Create(CultureInfo.InvariantCulture, $"{(int)t.TotalDays}d {t.Hours}h {t.Minutes:00}m")
+            : Clock(seconds);
+    }
+
+    public static string Big(double v) => new AlphabeticNotation(v).ToString("F2");
 
     /// <summary>The table as Markdown.</summary>
     public static string Table(BalanceReport report)
     {
+        bool calendar = report.Player != PlayerKind.Active;
         var sb = new StringBuilder();
-        sb.AppendLine("| virus | cleared at | since the previous | balance | player level | drones | spawn rate lv | profit lv | drone lv | base levels bought |");
-        sb.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        sb.Append("| virus | health | cleared after (played) | since the previous |");
+        if (calendar)
+        {
+            sb.Append(" calendar | since the previous | session |");
+        }
+
+        sb.AppendLine(" balance | player level | drones | spawn rate lv | profit lv | base levels bought |");
+        sb.Append("|---|---:|---:|---:|");
+        if (calendar)
+        {
+            sb.Append("---:|---:|---:|");
+        }
+
+        sb.AppendLine("---:|---:|---:|---:|---:|---:|");
         double previous = 0;
+        double previousCalendar = 0;
         foreach (KillRecord k in report.Kills)
         {
+            sb.Append(string.Create(CultureInfo.InvariantCulture,
+                $"| {k.Virus} {k.Name} | {Big(k.Health)} | {Clock(k.PlayedSeconds)} | {Clock(k.PlayedSeconds - previous)} |"));
+            if (calendar)
+            {
+                sb.Append(string.Create(CultureInfo.InvariantCulture, $" {Days(k.CalendarSeconds)} | {Days(k.CalendarSeconds - previousCalendar)} | {k.Session + 1} |"));
+            }
+
             sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {k.Virus} {k.Name} | {Clock(k.GameSeconds)} | {Clock(k.GameSeconds - previous)} | {new AlphabeticNotation(k.Balance).ToString("F2")} | {k.PlayerLevel} | {k.Drones} | {k.SpawnRateLevel} | {k.ProfitLevel} | {k.DroneLevel} | {k.BaseLevels} |"));
-            previous = k.GameSeconds;
+                $" {Big(k.Balance)} | {k.PlayerLevel} | {k.Drones} | {k.SpawnRateLevel} | {k.ProfitLevel} | {k.BaseLevels} |"));
+            previous = k.PlayedSeconds;
+            previousCalendar = k.CalendarSeconds;
         }
 
         return sb.ToString();
+    }
+
+    /// <summary>One run: the sessions, the save between them and what was recorded.</summary>
+    private sealed class Run
+    {
+        private readonly BalanceOptions o;
+        private readonly Random random;
+        private readonly ManualClock clock = new(FirstStart);
+        private readonly string folder = Path.Combine(Path.GetTempPath(), "petri-balance-" + Guid.NewGuid().ToString("N"));
+        private readonly List<KillRecord> kills = [];
+        private readonly List<BalanceSample> samples = [];
+        private readonly List<SessionRecord> sessions = [];
+        private readonly List<double> purchases = [];
+        private readonly Stopwatch wall = Stopwatch.StartNew();
+        private double played;
+        private double nextSample;
+        private double nextBeat;
+        private int rosterSize;
+        private double maxHealth;
+        private double damageBeforeLast;
+        private double damageAfterLast;
+        private RosterEnd? end;
+
+        public Run(BalanceOptions options)
+        {
+            o = options;
+            random = new Random(options.Seed);
+            nextBeat = options.HeartbeatSeconds;
+        }
+
+        private double Calendar => (clock.UtcNow - FirstStart).TotalSeconds;
+
+        private double Limit => (o.LimitMinutes ?? BalanceOptions.DefaultLimitMinutes(o.Player)) * 60;
+
+        private string Label => string.Create(CultureInfo.InvariantCulture, $"[{o.Player.ToString().ToLowerInvariant()} seed {o.Seed}]");
+
+        public BalanceReport Play()
+        {
+            for (int session = 0; Calendar < Limit; session++)
+            {
+                bool goOn = PlaySession(session);
+                if (kills.Count >= rosterSize && rosterSize > 0)
+                {
+                    if (o.PlayRosterEnd)
+                    {
+                        AfterTheRoster(session + 1);
+                    }
+
+                    break;
+                }
+
+                if (!goOn)
+                {
+                    break;
+                }
+
+                clock.Advance(TimeSpan.FromSeconds(Break(session)));
+            }
+
+            return new BalanceReport(o.Player, o.Seed, rosterSize, maxHealth, kills, samples, sessions, purchases, played, Calendar, end);
+        }
+
+        public void DeleteSave()
+        {
+            try
+            {
+                if (Directory.Exists(folder))
+                {
+                    Directory.Delete(folder, recursive: true);
+                }
+            }
+            catch (IOException)
+            {
+                // A temporary folder left behind is harmless.
+            }
+        }
+
+        /// <summary>Seconds the next session may last.</summary>
+        private double SessionLength() => o.Player switch
+        {
+            PlayerKind.Human => 60 * (10 + (random.NextDouble() * 10)),
+            PlayerKind.Idle => 10 * 60,
+            _ => Limit - Calendar,
+        };
+
+        /// <summary>Seconds away after a session: the human takes breaks of one to three hours and a night after every fourth session.</summary>
+        private double Break(int session) => o.Player switch
+        {
+            PlayerKind.Human => (session % 4 == 3 ? 7 + (random.NextDouble() * 2) : 1 + (random.NextDouble() * 2)) * 3600,
+            PlayerKind.Idle => 4 * 3600,
+            _ => 3600,
+        };
+
+        private HeadlessHost Start(int session)
+        {
+            IPreferenceStore store;
+            if (o.Player == PlayerKind.Active && session == 0 && !o.PlayRosterEnd)
+            {
+                store = new MemoryPreferenceStore();
+            }
+            else
+            {
+                Directory.CreateDirectory(folder);
+                store = SqlitePreferenceStore.Open(Path.Combine(folder, "save.db"), new MemoryLog());
+            }
+
+            // Each start reads the content afresh, as a new process would; the records carry the run's state.
+            GameContent content = ContentLoader.LoadDefault();
+            rosterSize = content.Viruses.Count;
+            maxHealth = content.Viruses.Max(v => v.Data.virusHealth.ToDouble());
+            var host = new HeadlessHost(GameScenes.Create(content), new HostOptions
+            {
+                Store = store,
+                Seed = unchecked((o.Seed * 7919) + session),
+                Clock = clock,
+                ClockFollowsGameTime = true,
+                StrictErrors = true,
+                Log = new MemoryLog(),
+                FixedDeltaTime = 1f / Fps,
+            });
+            host.Boot();
+            host.Step();
+            return host;
+        }
+
+        private ISimulatedPlayer NewPlayer(World world) => o.Player switch
+        {
+            PlayerKind.Human => new HumanPlayer(world, random),
+            PlayerKind.Idle => new IdlePlayer(world, random),
+            _ => new AutoPlayer(world),
+        };
+
+        /// <summary>Plays one session; false when the run is over (its limit reached).</summary>
+        private bool PlaySession(int session)
+        {
+            using HeadlessHost host = Start(session);
+            double offered = OfflineManager.Active.IsFirstLogin ? 0 : OfflineManager.Active.reward;
+            double startCalendar = Calendar;
+            double startPlayed = played;
+            int clearedBefore = CountCleared();
+            int bought = 0;
+            int levels = Shop.LevelsBought();
+            ISimulatedPlayer player = NewPlayer(host.World);
+
+            double length = Math.Min(SessionLength(), Limit - Calendar);
+            double dt = host.FixedDeltaTime;
+            IReadOnlyList<VirusData> roster = VirusManager.Active.VirusDatabase;
+
+            while (played - startPlayed < length && !player.Done)
+            {
+                bool lastStands = roster.Count > 0 && !roster[^1].isCleared;
+                if (lastStands && VirusManager.Active.CurrentVirusIndex() == roster.Count - 1)
+                {
+                    damageBeforeLast = VirusManager.Active.CalcDamage().ToDouble();
+                }
+
+                player.BeforeFrame();
+                host.Step();
+                played += dt;
+
+                int now = Shop.LevelsBought();
+                for (; levels < now; levels++)
+                {
+                    purchases.Add(played);
+                    bought++;
+                }
+
+                RecordKills(roster, session);
+                Sample(false);
+                Heartbeat(session);
+                if (kills.Count >= roster.Count)
+                {
+                    // The last virus fell: what the damage value is now, with every virus cleared.
+                    host.Step();
+                    played += dt;
+                    damageAfterLast = VirusManager.Active.CalcDamage().ToDouble();
+                    break;
+                }
+            }
+
+            if (player is HandScript hand)
+            {
+                hand.Leave();
+            }
+
+            Sample(true);
+            sessions.Add(new SessionRecord(session, startCalendar, played - startPlayed, offered, bought, clearedBefore, CountCleared()));
+            return Calendar < Limit;
+        }
+
+        /// <summary>
+        /// After the last virus: a minute of the game running with the hands off (what the bases pay), the game
+        /// ended and started again after the usual break, and the offline reward that start offers.
+        /// </summary>
+        private void AfterTheRoster(int session)
+        {
+            double income;
+            const double HandsOff = 60;
+            using (HeadlessHost host = Start(session))
+            {
+                // The offline window of this start is left alone: only what the field pays is counted.
+                double before = PlayerCurrencyManager.Active.PlayerBalance.ToDouble();
+                host.StepSeconds((float)HandsOff);
+                played += HandsOff;
+                income = PlayerCurrencyManager.Active.PlayerBalance.ToDouble() - before;
+                Sample(true);
+            }
+
+            double away = Break(session);
+            clock.Advance(TimeSpan.FromSeconds(away));
+            using (HeadlessHost again = Start(session + 1))
+            {
+                double offer = OfflineManager.Active.IsFirstLogin ? 0 : OfflineManager.Active.reward;
+                again.StepSeconds(2f);
+                played += 2;
+                end = new RosterEnd(damageBeforeLast, damageAfterLast, HandsOff, income, offer, away / 60);
+            }
+
+            o.Progress?.Invoke($"  {Label} after the roster: damage value {Big(damageBeforeLast)} before the last kill, {Big(damageAfterLast)} after; "
+                + $"{Big(income)} paid in {HandsOff:0} s with the hands off; {Big(end.OfflineAfter)} offered after {Clock(away)} away");
+        }
+
+        private static int CountCleared() => VirusManager.Active.VirusDatabase.Count(v => v.isCleared);
+
+        private void RecordKills(IReadOnlyList<VirusData> roster, int session)
+        {
+            while (kills.Count < roster.Count && roster[kills.Count].isCleared)
+            {
+                int i = kills.Count;
+                kills.Add(Record(i, roster[i], session));
+                string where = o.Player == PlayerKind.Active ? "" : string.Create(CultureInfo.InvariantCulture, $", {Days(Calendar)} on the calendar, session {session + 1}");
+                o.Progress?.Invoke(string.Create(CultureInfo.InvariantCulture,
+                    $"  {Label} virus {i + 1} ({roster[i].name}, {Big(roster[i].virusHealth.ToDouble())}) cleared after {Clock(played)} played{where}"));
+            }
+        }
+
+        private void Sample(bool force)
+        {
+            if (!force && played < nextSample)
+            {
+                return;
+            }
+
+            nextSample = played + SampleEvery;
+            samples.Add(new BalanceSample(played, Calendar, PlayerCurrencyManager.Active.PlayerBalance.ToDouble(), CountCleared(), VirusManager.Active.CalcDamage().ToDouble()));
+        }
+
+        private void Heartbeat(int session)
+        {
+            double w = wall.Elapsed.TotalSeconds;
+            if (o.Progress is null || w < nextBeat)
+            {
+                return;
+            }
+
+            nextBeat = w + o.HeartbeatSeconds;
+            int current = VirusManager.Active.CurrentVirusIndex();
+            o.Progress(string.Create(CultureInfo.InvariantCulture,
+                $"  {Label} … {Clock(played)} played, {Days(Calendar)} on the calendar, session {session + 1}, virus {current + 1} of {rosterSize}, "
+                + $"balance {Big(PlayerCurrencyManager.Active.PlayerBalance.ToDouble())}, {played / Math.Max(1e-9, w):0}× real time"));
+        }
+
+        private KillRecord Record(int virus, VirusData data, int session)
+        {
+            int Level(UpgradeType t) => UpgradeManager.Active.upgradeDatabase.FirstOrDefault(u => u.UpgradeType == t)?.currentLevel ?? 0;
+            return new KillRecord(virus + 1, data.name, data.virusHealth.ToDouble(), played, Calendar, PlayerCurrencyManager.Active.PlayerBalance.ToDouble(),
+                GameManager.Active.currentPlayerLevel, DroneManager.Active.spawnedDrones, Level(UpgradeType.SpawnRate), Level(UpgradeType.Profit),
+                Level(UpgradeType.Drone), BaseManager.Active.BaseDatabase.Sum(b => b.currentLevel - 1), session);
+        }
     }
 }

@@ -1,116 +1,290 @@
 using System.CommandLine;
+using System.Diagnostics;
 using System.Globalization;
-using System.Text;
+using System.Text.Json;
 
 namespace Petri.Desktop.Simulation;
 
-/// <summary><c>petri simulate</c>: plays the game headless with the automatic player and reports the balance.</summary>
+/// <summary>
+/// <c>petri simulate</c>: plays the game headless with one of the three players (or all three, for the report) and
+/// reports when each virus falls, against the pacing targets.
+/// </summary>
 internal static class SimulateCommand
 {
+    private static readonly JsonSerializerOptions Json = new() { WriteIndented = false };
+
     public static Command Create(TextWriter output)
     {
-        var minutes = new Option<double>("--minutes") { Description = "Game time to play, in minutes.", DefaultValueFactory = _ => 60 };
+        var player = new Option<string>("--player") { Description = "Who plays: active, human or idle.", DefaultValueFactory = _ => "active" };
+        var all = new Option<bool>("--all") { Description = "Play all three players, once per seed of --seeds, each in its own process, and write the whole report." };
+        var minutes = new Option<double?>("--minutes")
+        {
+            Description = "The longest the run may last, in minutes of calendar time (game time for the active player). Default: until the last virus falls.",
+        };
         var seed = new Option<int>("--seed") { Description = "Seed of the run.", DefaultValueFactory = _ => 1 };
-        var plot = new Option<string?>("--plot") { Description = "Save a PNG plot of the balance and the column height here." };
-        var report = new Option<string?>("--report") { Description = "Write the Markdown report (table, findings, plot link) here." };
+        var seeds = new Option<string>("--seeds") { Description = "With --all: the seeds, comma-separated.", DefaultValueFactory = _ => "1,2" };
+        var plot = new Option<string?>("--plot") { Description = "Save a PNG plot here (with --all: one per player, named after it; by default beside the report)." };
+        var report = new Option<string?>("--report") { Description = "Write the Markdown report (targets, plots, tables) here." };
+        var json = new Option<string?>("--json") { Description = "Write the measured run as JSON here (what --all reads back from each of its runs).", Hidden = true };
         minutes.Validators.Add(r =>
         {
-            double m = r.GetValueOrDefault<double>();
-            if (!double.IsFinite(m) || m <= 0 || m > 24 * 60)
+            double? m = r.GetValueOrDefault<double?>();
+            if (m is double v && (!double.IsFinite(v) || v <= 0))
             {
-                r.AddError("--minutes must be between 0 and 1440.");
+                r.AddError("--minutes must be a positive number.");
+            }
+        });
+        player.Validators.Add(r =>
+        {
+            if (!TryPlayer(r.GetValueOrDefault<string>(), out _))
+            {
+                r.AddError("--player must be active, human or idle.");
+            }
+        });
+        seeds.Validators.Add(r =>
+        {
+            if (ParseSeeds(r.GetValueOrDefault<string>()) is null)
+            {
+                r.AddError("--seeds must be whole numbers separated by commas, like 1,2.");
             }
         });
 
-        var command = new Command("simulate", "Play the game headless with an automatic active player and print when each virus falls.")
+        var command = new Command("simulate", "Play the game headless with an automatic player (active, human or idle) and report when each virus falls.")
         {
-            minutes, seed, plot, report,
+            player, all, minutes, seed, seeds, plot, report, json,
         };
         command.SetAction(parse =>
         {
-            double m = parse.GetValue(minutes);
-            int s = parse.GetValue(seed);
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Simulating {m:0.#} minutes of active play (seed {s})..."));
-            BalanceReport result = BalanceRun.Play(m, s, output.WriteLine);
-            string table = BalanceRun.Table(result);
-            output.WriteLine();
-            output.Write(table);
-            output.WriteLine(Summary(result));
+            double? m = parse.GetValue(minutes);
             string? plotPath = parse.GetValue(plot);
-            if (plotPath is not null)
+            string? reportPath = parse.GetValue(report);
+            List<BalanceReport> runs;
+            List<PlayerKind> players;
+            List<int> seedList;
+            if (parse.GetValue(all))
             {
-                BalancePlot.Save(result, plotPath);
-                output.WriteLine("Plot saved to " + plotPath);
+                players = [PlayerKind.Active, PlayerKind.Human, PlayerKind.Idle];
+                seedList = ParseSeeds(parse.GetValue(seeds))!;
+                runs = PlayInChildren(players, seedList, m, output);
+            }
+            else
+            {
+                TryPlayer(parse.GetValue(player), out PlayerKind p);
+                players = [p];
+                seedList = [parse.GetValue(seed)];
+                runs = [PlayHere(p, seedList[0], m, output)];
+                if (parse.GetValue(json) is string jsonPath)
+                {
+                    File.WriteAllText(jsonPath, JsonSerializer.Serialize(runs[0], Json));
+                }
             }
 
-            string? reportPath = parse.GetValue(report);
+            var plots = new Dictionary<PlayerKind, string>();
+            foreach (PlayerKind p in players)
+            {
+                string? path = PlotPath(plotPath, reportPath, p, players.Count > 1);
+                if (path is null)
+                {
+                    continue;
+                }
+
+                BalancePlot.Save(runs.Where(r => r.Player == p).ToList(), path);
+                output.WriteLine("Plot saved to " + path);
+                if (reportPath is not null)
+                {
+                    plots[p] = Path.GetRelativePath(Path.GetDirectoryName(Path.GetFullPath(reportPath))!, Path.GetFullPath(path)).Replace('\\', '/');
+                }
+            }
+
             if (reportPath is not null)
             {
-                File.WriteAllText(reportPath, Report(result, table, plotPath, reportPath, m, s));
+                string cmd = "dotnet run -c Release --project src/Petri.Desktop -- simulate "
+                    + (players.Count > 1
+                        ? $"--all --seeds {string.Join(',', seedList)}"
+                        : $"--player {BalanceMarkdown.Name(players[0])} --seed {seedList[0]}")
+                    + (m is null ? "" : string.Create(CultureInfo.InvariantCulture, $" --minutes {m:0.#}"))
+                    + " --report " + Relative(reportPath)
+                    + (plotPath is null ? "" : " --plot " + Relative(plotPath));
+                File.WriteAllText(reportPath, BalanceMarkdown.Write(runs, plots, cmd));
                 output.WriteLine("Report written to " + reportPath);
             }
 
+            bool met = runs.SelectMany(BalanceTargets.Check).All(c => c.Met) && runs.All(r => BalanceTargets.Health(r).Met);
+            output.WriteLine(met ? "Every target met." : "Some targets missed (see above).");
             return 0;
         });
         return command;
     }
 
-    private static string Summary(BalanceReport r) => string.Create(CultureInfo.InvariantCulture,
-        $"{r.Kills.Count} viruses cleared in {r.Minutes:0.#} minutes; {r.Purchases} purchases; the longest wait between two purchases was {BalanceRun.Clock(r.LongestWaitWithoutPurchase)} (from {BalanceRun.Clock(r.LongestWaitStart)}).");
-
-    private static string Report(BalanceReport r, string table, string? plotPath, string reportPath, double minutes, int seed)
+    /// <summary>One run in this process, its table and its targets on the console.</summary>
+    private static BalanceReport PlayHere(PlayerKind p, int s, double? m, TextWriter output)
     {
-        var sb = new StringBuilder();
-        sb.AppendLine("# Balance");
-        sb.AppendLine();
-        sb.AppendLine("Made by the automatic player, which plays the real game headless through its real input at 60 frames per second:");
-        sb.AppendLine("it sweeps the pointer over the nearest bacteria, holds an attack on the current virus while the balance pays for");
-        sb.AppendLine("shots, scrolls up to a newly unlocked virus, claims every reward, and buys the cheapest upgrade or base level it can");
-        sb.AppendLine("afford while keeping enough for twenty shots.");
-        sb.AppendLine();
-        sb.AppendLine("```sh");
-        sb.AppendLine(string.Create(CultureInfo.InvariantCulture, $"dotnet run -c Release --project src/Petri.Desktop -- simulate --minutes {minutes:0.#} --seed {seed} --report {Relative(reportPath)}{(plotPath is null ? "" : " --plot " + Relative(plotPath))}"));
-        sb.AppendLine("```");
-        sb.AppendLine();
-        sb.AppendLine(Summary(r));
-        sb.AppendLine();
-        sb.AppendLine("## Against the targets");
-        sb.AppendLine();
-        foreach (string line in Targets(r))
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Simulating the {BalanceMarkdown.Name(p)} player (seed {s}), {(m is null ? "until the last virus falls" : $"for at most {m:0.#} minutes")}..."));
+        output.Flush();
+        BalanceReport r = BalanceRun.Play(new BalanceOptions
         {
-            sb.AppendLine("- " + line);
+            Player = p,
+            Seed = s,
+            LimitMinutes = m,
+            Progress = line =>
+            {
+                output.WriteLine(line);
+                output.Flush();
+            },
+        });
+        output.WriteLine();
+        output.Write(BalanceRun.Table(r));
+        output.WriteLine(BalanceMarkdown.Summary(r));
+        foreach (TargetCheck c in BalanceTargets.Check(r).Append(BalanceTargets.Health(r)))
+        {
+            output.WriteLine($"  {(c.Met ? "met   " : "MISSED")} {c.Target}: {c.Measured}");
         }
 
-        sb.AppendLine();
-        if (plotPath is not null)
-        {
-            string rel = Path.GetRelativePath(Path.GetDirectoryName(Path.GetFullPath(reportPath))!, Path.GetFullPath(plotPath)).Replace('\\', '/');
-            sb.AppendLine($"![balance and column height over time]({rel})");
-            sb.AppendLine();
-        }
-
-        sb.Append(table);
-        return sb.ToString();
+        output.WriteLine();
+        output.Flush();
+        return r;
     }
 
-    /// <summary>The run measured against what an active player should meet.</summary>
-    internal static IEnumerable<string> Targets(BalanceReport r)
+    /// <summary>
+    /// Every player and seed in a process of its own, all at once: the game's managers are singletons of the
+    /// process, so runs in one process must follow each other. Their console lines are passed on as they come.
+    /// </summary>
+    private static List<BalanceReport> PlayInChildren(List<PlayerKind> players, List<int> seeds, double? m, TextWriter output)
     {
-        var inv = CultureInfo.InvariantCulture;
-        KillRecord? first = r.Kills.FirstOrDefault();
-        yield return first is null
-            ? "First virus within about a minute: not cleared at all."
-            : string.Create(inv, $"First virus within about a minute: {BalanceRun.Clock(first.GameSeconds)}.");
-        KillRecord? tenth = r.Kills.Count >= 10 ? r.Kills[9] : null;
-        yield return tenth is null
-            ? string.Create(inv, $"Ten viruses within about an hour: only {r.Kills.Count} in {r.Minutes:0} minutes.")
-            : string.Create(inv, $"Ten viruses within about an hour: the tenth at {BalanceRun.Clock(tenth.GameSeconds)}.");
-        var gaps = r.Kills.Select((k, i) => k.GameSeconds - (i == 0 ? 0 : r.Kills[i - 1].GameSeconds)).ToList();
-        var easier = Enumerable.Range(2, Math.Max(0, gaps.Count - 2)).Where(i => gaps[i] <= gaps[i - 1]).Select(i => i + 1).ToList();
-        yield return easier.Count == 0
-            ? "Every unlock after the second takes longer than the one before."
-            : "Unlocks that came no slower than the one before: virus " + string.Join(", ", easier) + ".";
-        yield return string.Create(inv, $"No stretch longer than about five minutes without a purchase: the longest was {BalanceRun.Clock(r.LongestWaitWithoutPurchase)}.");
+        string folder = Path.Combine(Path.GetTempPath(), "petri-simulate-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var jobs = new List<(PlayerKind Player, int Seed, string Json, Process Process)>();
+        var gate = new object();
+        try
+        {
+            foreach (PlayerKind p in players)
+            {
+                foreach (int s in seeds)
+                {
+                    string jsonPath = Path.Combine(folder, $"{BalanceMarkdown.Name(p)}-{s}.json");
+                    var args = new List<string> { "simulate", "--player", BalanceMarkdown.Name(p), "--seed", s.ToString(CultureInfo.InvariantCulture), "--json", jsonPath };
+                    if (m is double limit)
+                    {
+                        args.AddRange(["--minutes", limit.ToString(CultureInfo.InvariantCulture)]);
+                    }
+
+                    Process child = Start(args);
+                    void Pass(object _, DataReceivedEventArgs e)
+                    {
+                        if (e.Data is not null)
+                        {
+                            lock (gate)
+                            {
+                                output.WriteLine(e.Data);
+                                output.Flush();
+                            }
+                        }
+                    }
+
+                    child.OutputDataReceived += Pass;
+                    child.ErrorDataReceived += Pass;
+                    child.BeginOutputReadLine();
+                    child.BeginErrorReadLine();
+                    jobs.Add((p, s, jsonPath, child));
+                }
+            }
+
+            var runs = new List<BalanceReport>();
+            foreach ((PlayerKind p, int s, string jsonPath, Process child) in jobs)
+            {
+                child.WaitForExit();
+                if (child.ExitCode != 0 || !File.Exists(jsonPath))
+                {
+                    throw new InvalidOperationException($"The {BalanceMarkdown.Name(p)} run of seed {s} failed (exit code {child.ExitCode}).");
+                }
+
+                runs.Add(JsonSerializer.Deserialize<BalanceReport>(File.ReadAllText(jsonPath), Json)!);
+            }
+
+            return runs;
+        }
+        finally
+        {
+            foreach ((_, _, _, Process child) in jobs)
+            {
+                if (!child.HasExited)
+                {
+                    child.Kill(entireProcessTree: true);
+                }
+
+                child.Dispose();
+            }
+
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>Starts this program again with the given arguments (as an app host, or through dotnet).</summary>
+    private static Process Start(List<string> args)
+    {
+        string self = Environment.ProcessPath ?? "dotnet";
+        var info = new ProcessStartInfo(self)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+        {
+            info.ArgumentList.Add(typeof(SimulateCommand).Assembly.Location);
+        }
+
+        foreach (string a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        return Process.Start(info) ?? throw new InvalidOperationException("Could not start " + self);
+    }
+
+    /// <summary>
+    /// Where a player's plot goes: the path given; with several players, that path (or the report's) with the player's
+    /// name added ("balance.png" becomes "balance-active.png"); with one player and no path, beside the report.
+    /// </summary>
+    private static string? PlotPath(string? plot, string? report, PlayerKind p, bool several)
+    {
+        string? basis = plot ?? (report is null ? null : Path.ChangeExtension(report, ".png"));
+        if (basis is null)
+        {
+            return null;
+        }
+
+        if (!several && plot is not null)
+        {
+            return plot;
+        }
+
+        string folder = Path.GetDirectoryName(basis) ?? "";
+        return Path.Combine(folder, Path.GetFileNameWithoutExtension(basis) + "-" + BalanceMarkdown.Name(p) + ".png");
+    }
+
+    private static bool TryPlayer(string? s, out PlayerKind p) => Enum.TryParse(s, ignoreCase: true, out p) && Enum.IsDefined(p);
+
+    private static List<int>? ParseSeeds(string? s)
+    {
+        if (string.IsNullOrWhiteSpace(s))
+        {
+            return null;
+        }
+
+        var list = new List<int>();
+        foreach (string part in s.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v))
+            {
+                return null;
+            }
+
+            list.Add(v);
+        }
+
+        return list.Count > 0 ? list : null;
     }
 
     private static string Relative(string path) => Path.GetRelativePath(Environment.CurrentDirectory, Path.GetFullPath(path)).Replace('\\', '/');

@@ -4,7 +4,7 @@ namespace Petri.Engine;
 
 /// <summary>
 /// Export and import on the running game's save store: exports go into the data folder as
-/// <c>petri-save-YYYY-MM-DD_HH-MM-SS.petri-save</c>; an import reads <c>import.petri-save</c> from the same folder.
+/// <c>petri-YYYYMMDD-HHMMSS.petri-save</c> (short enough to show whole on the settings panel); an import reads <c>import.petri-save</c> from the same folder.
 /// </summary>
 public sealed class StoreSaveTransfer : ISaveTransfer
 {
@@ -29,7 +29,7 @@ public sealed class StoreSaveTransfer : ISaveTransfer
     {
         // What the last quarter second changed is on the file before the copy is taken.
         store.Commit();
-        string name = "petri-save-" + utcNow.ToString("yyyy-MM-dd_HH-mm-ss", CultureInfo.InvariantCulture) + Extension;
+        string name = "petri-" + utcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + Extension;
         string target = Path.Combine(folder, name);
         return SqlitePreferenceStore.Export(store.FilePath, target, out problem) ? target : null;
     }

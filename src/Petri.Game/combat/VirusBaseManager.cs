@@ -38,10 +38,13 @@ public sealed class VirusBaseManager : SceneComponent
         GetActiveVirus();
     }
 
-    /// <summary>The virus object of the first uncleared slot (slot 0 when all are cleared); recolours the bars.</summary>
+    /// <summary>
+    /// The virus object of the first uncleared slot; recolours the bars. When every slot is cleared it is the last
+    /// slot's (the drones gather at the top of the column, where the view stays) and every bar is green.
+    /// </summary>
     public SceneObject GetActiveVirus()
     {
-        int a = 0;
+        int a = -1;
         for (int i = 0; i < virusBaseContainers.Length; i++)
         {
             VirusData? data = virusBaseContainers[i].virusData;
@@ -52,12 +55,18 @@ public sealed class VirusBaseManager : SceneComponent
             }
         }
 
+        bool allCleared = a < 0 && virusBaseContainers.Length > 0 && virusBaseContainers[^1].virusData is { isCleared: true };
+        if (a < 0)
+        {
+            a = allCleared ? virusBaseContainers.Length - 1 : 0;
+        }
+
         for (int j = 0; j < bars.Length; j++)
         {
             SpriteRenderer? r = bars[j].Get<SpriteRenderer>();
             if (r is not null)
             {
-                r.Color = j < a - 1 ? Cleared : Pending;
+                r.Color = allCleared || j < a - 1 ? Cleared : Pending;
             }
         }
 

@@ -54,7 +54,10 @@ public sealed class VirusLogic : SceneComponent, IDamagable
         }
     }
 
-    /// <summary>Clears the slot, unlocks the next virus, bursts bacteria and moves the drones on. Runs once per virus.</summary>
+    /// <summary>
+    /// Clears the slot, unlocks the next virus, bursts bacteria and moves the drones on; the last virus of the roster
+    /// also plays the end of the roster. Runs once per virus.
+    /// </summary>
     public void Kill()
     {
         if (killed)
@@ -79,6 +82,11 @@ public sealed class VirusLogic : SceneComponent, IDamagable
         {
             ObjectTemplate effect = effects[World.Random.Range(0, effects.Length)];
             VFXManager.Active.SpanwVFXAtPosition(effect, position - 1.5f * Vector3.UnitZ, 1f);
+        }
+
+        if (VirusManager.Active.AllCleared)
+        {
+            VirusManager.Active.PlayRosterCleared(position);
         }
 
         Stop(bumpRoutine);

@@ -24,7 +24,12 @@ public sealed partial class VirusManager : SceneComponent
 
     protected override void OnCreated() => Singleton.RegisterOrLog(ref _instance, this, "VirusManager Already Exists");
 
-    /// <summary>Index of the first virus not cleared; 0 when all are cleared or the roster is empty.</summary>
+    /// <summary>
+    /// Index of the first virus not cleared; the last virus's index when every one is cleared (0 for an empty roster).
+    /// At the end of the roster the current virus stays the last one, so everything that follows it (the damage value
+    /// and with it the offline reward, the drones' value, the kinds the waves bring, the view's upper limit) keeps the
+    /// value it had while the last virus stood instead of falling back to the first slot's.
+    /// </summary>
     public int CurrentVirusIndex()
     {
         for (int i = 0; i < virusDatabase.Count; i++)
@@ -35,8 +40,11 @@ public sealed partial class VirusManager : SceneComponent
             }
         }
 
-        return 0;
+        return Math.Max(0, virusDatabase.Count - 1);
     }
+
+    /// <summary>True when the roster has viruses and every one of them is cleared.</summary>
+    public bool AllCleared => virusDatabase.Count > 0 && virusDatabase.TrueForAll(static v => v.isCleared);
 
     /// <summary>The roster damage value: what one tap shot deals and what a minute away pays.</summary>
     public AlphabeticNotation CalcDamage() => DamageFormulas.RosterDamage(BacteriaManager.Active.BacteriaDatabase, CurrentVirusIndex());

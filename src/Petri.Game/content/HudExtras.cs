@@ -19,7 +19,7 @@ public static class HudExtras
         if (ui.offlineRewardRoot is SceneObject offline)
         {
             SceneObject window = offline.FindChild("Window") ?? offline;
-            ui.offlineAwayText = UiFactory.Text(world, window, "Away", new Vector2(0f, -95f), new Vector2(760f, 50f), "", 38f, Palette.TextDim, bold: true);
+            ui.offlineAwayText = UiFactory.Text(world, window, "Away", new Vector2(0f, -96f), new Vector2(760f, 64f), "", Hud.MinFontSize, Palette.TextDim, bold: true);
         }
 
         hudCanvas.Add<PurchaseKeys>();
@@ -40,10 +40,10 @@ public static class HudExtras
         canvas.SortOrder = 25;
         PurchaseTooltip tip = canvasObject.Add<PurchaseTooltip>();
         tip.canvas = canvas;
-        UiImage panel = UiFactory.Panel(world, canvasObject, "Tooltip Panel", new Vector2(540f, 600f), new Vector2(720f, 150f), new Color(0.03f, 0.05f, 0.10f, 0.95f), blocksPointer: false);
+        UiImage panel = UiFactory.Panel(world, canvasObject, "Tooltip Panel", new Vector2(540f, 600f), new Vector2(1040f, 190f), new Color(0.03f, 0.05f, 0.10f, 0.95f), blocksPointer: false);
         panel.CornerRadius = 30f;
         tip.panel = panel.Owner;
-        tip.title = UiFactory.Text(world, panel.Owner, "Title", new Vector2(0f, 36f), new Vector2(680f, 50f), "", 36f, Palette.Gold, bold: true);
-        tip.effect = UiFactory.Text(world, panel.Owner, "Effect", new Vector2(0f, -26f), new Vector2(680f, 64f), "", 44f, Palette.TextLight, bold: true);
+        tip.title = UiFactory.Text(world, panel.Owner, "Title", new Vector2(0f, 42f), new Vector2(1000f, 76f), "", Hud.MinFontSize, Palette.Gold, bold: true);
+        tip.effect = UiFactory.Text(world, panel.Owner, "Effect", new Vector2(0f, -42f), new Vector2(1000f, 76f), "", Hud.MinFontSize, Palette.TextLight, bold: true);
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.RegularExpressions;
 using Petri.Engine;
 
 /// <summary>
@@ -147,7 +148,15 @@ public sealed class SettingsPanel : SceneComponent
         }
 
         string? path = transfer.Export(World.SystemClock.UtcNow, out string? problem);
-        Report(path is null ? $"The save could not be exported ({problem})." : "Exported the save to " + path);
+        if (path is null)
+        {
+            Report($"The save could not be exported ({problem}).");
+        }
+        else
+        {
+            Log.Info("Settings: exported the save to " + path);
+            Report("Exported the save to the data folder as " + Path.GetFileName(path));
+        }
     }
 
     /// <summary>
@@ -173,14 +182,29 @@ public sealed class SettingsPanel : SceneComponent
         Report(message);
     }
 
-    /// <summary>Shows a line of feedback on the panel (and in the log).</summary>
+    /// <summary>
+    /// Shows feedback on the panel and writes it whole to the log. The panel leaves out the details in parentheses and
+    /// any path, which do not fit its few lines; the log has them.
+    /// </summary>
     public void Report(string message)
     {
         Log.Info("Settings: " + message);
         if (statusText is not null)
         {
-            statusText.Text = message;
+            statusText.Text = ForPanel(message);
         }
+    }
+
+    internal static string ForPanel(string message)
+    {
+        string shown = Regex.Replace(message, @"\s*\((?:[^()]|\([^()]*\))*\)", "");
+        int path = shown.IndexOf(": /", StringComparison.Ordinal);
+        if (path < 0)
+        {
+            path = Regex.Match(shown, @": [A-Za-z]:\\").Index is int i && i > 0 ? i : -1;
+        }
+
+        return path > 0 ? shown[..path] + "." : shown;
     }
 
     public void Redraw()
@@ -189,7 +213,7 @@ public sealed class SettingsPanel : SceneComponent
         volumeText.Text = ((int)MathF.Round(p.MasterVolume * 100f)).ToString(CultureInfo.InvariantCulture) + " %";
         muteText.Text = p.Muted ? "Muted" : "On";
         hapticsText.Text = World.Haptics.Enabled ? "On" : "Off";
-        notationText.Text = p.Notation == NumberNotation.Letters ? "Letters  1.23a" : "Scientific  1.23e15";
+        notationText.Text = p.Notation == NumberNotation.Letters ? "1.23a" : "1.23e15";
         frameRateText.Text = p.FrameRateCap == 0 ? "Uncapped" : p.FrameRateCap.ToString(CultureInfo.InvariantCulture) + " fps";
     }
 

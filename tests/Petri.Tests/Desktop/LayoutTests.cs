@@ -114,8 +114,35 @@ public sealed class LayoutTests(ITestOutputHelper output)
         virusHint.SetActive(false);
         UIManager.Active.levelUpRewardRoot!.Get<RewardWindow>()!.Close();
         UIManager.Active.ToggleOfflineRewardWindow(8.88e40);
+        UIManager.Active.ShowTimeAway(new TimeSpan(12, 23, 59, 0));
         host.Step();
         Moment("the offline window");
+        UIManager.Active.offlineRewardRoot!.Get<RewardWindow>()!.Close();
+
+        // The settings, with the reset's question and with a message from an export.
+        SettingsPanel.Active!.Open();
+        SettingsPanel.Active.Report("Exported the save to the data folder as petri-20261224-060000.petri-save");
+        host.Step();
+        Moment("the settings");
+        SettingsPanel.Active.AskReset();
+        host.Step();
+        Moment("the settings asking before a reset");
+        SettingsPanel.Active.Close();
+        host.Step();
+
+        // A tooltip over each upgrade panel in turn.
+        var panels = new List<UpgradeUI>();
+        world.FindAll(panels);
+        Assert.NotEmpty(panels);
+        foreach (UpgradeUI panel in panels)
+        {
+            (Vector2 min, Vector2 max) = panel.Owner.Get<UiElement>()!.ScreenRect;
+            world.Input.PointerPosition = (min + max) * 0.5f;
+            host.Step(2);
+            Moment("the tooltip of " + panel.Owner.Name);
+        }
+
+        world.Input.PointerPosition = null;
 
         List<string> distinct = problems.Distinct().ToList();
         foreach (string p in distinct)

@@ -16,6 +16,10 @@ public sealed class VirtualDisplay : IDisposable
     private Process? server;
     private Process? windowManager;
 
+    // Held open while a window manager runs: a plain Xvfb resets when its last client leaves, and a reset just as
+    // openbox connects makes it give up.
+    private XClient? keeper;
+
     private VirtualDisplay(string? name, string? problem, Process? server, string how, List<string>? serverOutput = null)
     {
         Name = name;
@@ -147,6 +151,7 @@ public sealed class VirtualDisplay : IDisposable
 
     private void StartWindowManager(string openbox)
     {
+        keeper = XClient.Open(Name!);
         var start = new ProcessStartInfo(openbox) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         start.Environment["DISPLAY"] = Name;
         windowManager = Process.Start(start)!;
@@ -185,6 +190,9 @@ public sealed class VirtualDisplay : IDisposable
             windowManager.Dispose();
             windowManager = null;
         }
+
+        keeper?.Dispose();
+        keeper = null;
 
         if (server is null)
         {

@@ -52,6 +52,6 @@ public sealed class NotationTests : IDisposable
         Assert.Equal("+1.23e15/s", world.FindFirst<IncomeText>()!.text.Text);
         int shown = Enumerable.Range(0, FloatingNumbers.Capacity).First(i => numbers.Slots[i].Alive && numbers.Slots[i].Kind == FloatingNumberKind.Damage);
         Assert.Equal("-2.50e6", numbers.TextOf(shown).ToString());
-        Assert.Equal("Scientific  1.23e15", Settings.notationText.Text);
+        Assert.Equal("1.23e15", Settings.notationText.Text);
     }
 }

@@ -43,8 +43,9 @@ public sealed class SaveTransferTests : IDisposable
         host.StepSeconds(0.3f);
         Settings.Open();
         SettingsButton("Export").Press();
-        string exported = Directory.GetFiles(folder.Path, "petri-save-*" + StoreSaveTransfer.Extension).Single();
-        Assert.Contains(exported, Settings.statusText!.Text);
+        string exported = Directory.GetFiles(folder.Path, "petri-*" + StoreSaveTransfer.Extension).Single();
+        // The panel names the file; its whole path goes to the log.
+        Assert.Contains(Path.GetFileName(exported), Settings.statusText!.Text);
         Dictionary<string, string> atExport = Values(store);
 
         // Play on: more coins, another level.

@@ -116,4 +116,13 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.True(UIManager.Active.hapticsButton_statusOff!.Owner.ActiveSelf);
         Assert.Equal("Off", Settings.hapticsText.Text);
     }
+
+    [Theory]
+    [InlineData("import.petri-save holds values no game writes (\"CURRENT_PLAYER_LEVEL\" is -5, outside its range (from 1 to 1000000)); nothing was changed.",
+        "import.petri-save holds values no game writes; nothing was changed.")]
+    [InlineData("Put the save to import in the data folder as import.petri-save: /home/someone/.local/share/petri/import.petri-save",
+        "Put the save to import in the data folder as import.petri-save.")]
+    [InlineData("Imported import.petri-save.", "Imported import.petri-save.")]
+    public void The_panel_shows_a_message_without_its_details_and_paths(string message, string shown) =>
+        Assert.Equal(shown, SettingsPanel.ForPanel(message));
 }

@@ -376,6 +376,7 @@ public sealed class BacteriaTests
         Vector3 to = UIManager.Active.UiWorldPos(coins, 1f);
 
         b.Collect();
+        Quaternion caught = b.Owner.Rotation;
         var positions = new List<Vector3> { b.Owner.Position };
         var scales = new List<float> { b.Owner.LocalScale.X };
         var times = new List<float> { 0f };
@@ -387,6 +388,9 @@ public sealed class BacteriaTests
             positions.Add(b.Owner.Position);
             scales.Add(b.Owner.LocalScale.X);
             times.Add(t);
+
+            // The drift and its spin end with the catch.
+            Assert.Equal(caught, b.Owner.Rotation);
         }
 
         Assert.Equal(from, positions[0]);

@@ -258,7 +258,7 @@ public sealed class DroneTests
     [Fact]
     public void Further_up_the_column_the_ring_circles_the_current_virus_and_beams_it_for_a_quarter_of_the_value_at_its_height()
     {
-        using HeadlessHost host = Field.Boot(store: Field.ClearedStore(2, (DroneManager.ACTIVE_DRONE_INDEX, 1)));
+        using HeadlessHost host = Field.Boot(store: Field.ClearedStore(2, (DroneManager.ACTIVE_DRONE_INDEX, 3)));
 
         // At the third slot's height the drone's value is 90 × 1/3 = 30 (at the first slot's, 1).
         Field.SetKinds([0f, 5f, 6f, 8.8918918f, 9f], [10, 20, 30, 40, 1000]);
@@ -267,8 +267,17 @@ public sealed class DroneTests
 
         Assert.Equal(1e6 - 7.5, Field.Virus(2).currentHealth.ToDouble(), 6);
         Vector3 centre = Field.VirusPosition(2);
-        Field.Near(centre + Offset(0f, Fleet.virusRadius), Fleet.dronePositions[0].Position, 1e-4f);
-        Assert.InRange(Vector3.Distance(Fleet.activeDrones[0].Owner.Position, Fleet.dronePositions[0].Position), 0f, 0.06f);
+        for (int i = 0; i < 3; i++)
+        {
+            DroneLogic drone = Fleet.activeDrones[i];
+            Field.Near(centre + Offset(120f * i, Fleet.virusRadius), Fleet.dronePositions[i].Position, 1e-4f);
+            Assert.InRange(Vector3.Distance(drone.Owner.Position, Fleet.dronePositions[i].Position), 0f, 0.06f);
+
+            // Each beam points at this virus, and each drone still shows the face it showed the camera.
+            Vector3 beam = drone.endTransform!.Position - drone.startTransform!.Position;
+            Assert.True(Vector3.Dot(Vector3.Normalize(beam), Vector3.Normalize(centre - drone.Owner.Position)) > 0.998f, $"beam {beam}");
+            Assert.True(Vector3.Dot(drone.Owner.Forward, Vector3.UnitZ) > 0.99f, $"forward {drone.Owner.Forward}");
+        }
     }
 
     [Fact]

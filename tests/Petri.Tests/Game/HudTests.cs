@@ -90,6 +90,26 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
+    public void A_bump_eases_out_and_back_with_the_progress_over_its_whole_duration_frame_by_frame()
+    {
+        const float Dt = 1f / 60f;
+        float rest = Ui.coinBalanceRoot.LocalScale.X;
+        float peak = rest * 1.6f;
+        Ui.BumpUI(1.6f, 0.2f);
+        Assert.Equal(rest, Ui.coinBalanceRoot.LocalScale.X, 5);
+        for (float t = Dt; t < 0.2f; t += Dt)
+        {
+            host.Step();
+            (float from, float to) = t < 0.1f ? (rest, peak) : (peak, rest);
+            float eased = from - ((to - from) / 2f * (MathF.Cos(MathF.PI * t / 0.2f) - 1f));
+            Assert.Equal(eased, Ui.coinBalanceRoot.LocalScale.X, 4);
+        }
+
+        host.Step();
+        Assert.Equal(rest, Ui.coinBalanceRoot.LocalScale.X);
+    }
+
+    [Fact]
     public void With_a_symmetric_easing_the_bump_rises_to_the_midpoint_and_returns()
     {
         float rest = Ui.coinBalanceRoot.LocalScale.X;

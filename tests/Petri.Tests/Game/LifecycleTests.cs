@@ -194,16 +194,19 @@ public sealed class LifecycleTests
         SceneObject? firstObject = null;
         SceneObject? secondObject = null;
         SlotKeeper.Instance = null;
+        // Under the game's own object, which outlives the boot scene: only the duplicate rule can remove them.
         using HeadlessHost host = GameHost.Create(extraInBoot: w =>
         {
-            firstObject = w.CreateObject("Keeper A");
+            SceneObject keeps = w.FindFirst<GameManager>()!.Owner;
+            firstObject = w.CreateObject("Keeper A", keeps);
             firstObject.Add<SlotKeeper>();
-            secondObject = w.CreateObject("Keeper B");
+            secondObject = w.CreateObject("Keeper B", keeps);
             secondObject.Add<SlotKeeper>();
         });
 
-        host.Step();
+        host.Step(2);
         Assert.False(secondObject!.IsAlive);
+        Assert.True(firstObject!.IsAlive);
         Assert.Same(firstObject, SlotKeeper.Instance!.Owner);
         Assert.DoesNotContain(host.MemoryLog!.Lines, l => l.Level == LogLevel.Error);
     }

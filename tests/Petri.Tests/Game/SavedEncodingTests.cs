@@ -179,7 +179,9 @@ public sealed class SavedEncodingTests : IDisposable
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
 
         // Two hours away in universal time, whatever the local clock says (and the quarter second the save dropped).
-        Assert.Equal(VirusManager.Active.CalcDamage().ToDouble() * 7200.25 / 60, OfflineManager.Active.reward, 6);
+        // Relative: the game multiplies in big numbers, and with the roster's large values six decimals are beyond a double.
+        double expected = VirusManager.Active.CalcDamage().ToDouble() * 7200.25 / 60;
+        Assert.Equal(expected, OfflineManager.Active.reward, expected * 1e-12);
         second.StepSeconds(0.6f);
         Assert.Equal(2, DroneManager.Active.ActiveDrones.Count);
     }

@@ -81,13 +81,15 @@ public sealed class VirusTests : IDisposable
     }
 
     [Fact]
-    public void With_every_virus_cleared_the_current_index_and_the_active_slot_are_0_and_nothing_unlocks()
+    public void With_every_virus_cleared_the_current_index_and_the_active_slot_stay_the_last_ones_every_bar_is_green_and_nothing_unlocks()
     {
         int n = VirusManager.Active.virusDatabase.Count;
         Reboot(Field.ClearedStore(n));
 
-        Assert.Equal(0, VirusManager.Active.CurrentVirusIndex());
-        Assert.Same(Field.Slot(0).virusContainerRoot, VirusBaseManager.Active.GetActiveVirus());
+        // The end of the roster keeps the last virus current (its damage value, offline reward and view), not slot 0's.
+        Assert.Equal(n - 1, VirusManager.Active.CurrentVirusIndex());
+        Assert.Same(Field.Slot(n - 1).virusContainerRoot, VirusBaseManager.Active.GetActiveVirus());
+        Assert.All(VirusBaseManager.Active.bars, b => Assert.Equal(Green, b.Get<SpriteRenderer>()!.Color));
         int view = CameraCollector.Active.scrollIndex;
         VirusManager.Active.UnlockNextAvailable();
         Assert.All(VirusManager.Active.virusDatabase, d => Assert.True(d.isUnlocked && d.isCleared));

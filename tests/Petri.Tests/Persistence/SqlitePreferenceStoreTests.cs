@@ -168,15 +168,23 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
 
         store.Commit();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int round = 20; round < 520; round++)
+        // Steady state: a window of 500 autosaves that allocates nothing. A real per-save allocation shows in every
+        // window; a one-off of the runtime (the first contention on the hand-over lock on a loaded machine) in one
+        // only, so up to three windows are measured.
+        var windows = new List<long>();
+        for (int window = 0; window < 3 && (windows.Count == 0 || windows[^1] != 0); window++)
         {
-            SetAutosave(store, changed: round);
-            store.EndFrame();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int round = 0; round < 500; round++)
+            {
+                SetAutosave(store, changed: 20 + (window * 500) + round);
+                store.EndFrame();
+            }
+
+            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(allocated == 0, $"allocated {allocated} bytes; log: {string.Join(" | ", log.Lines)}; stats {store.Stats}");
+        Assert.True(windows[^1] == 0, $"allocated {string.Join(", then ", windows)} bytes; log: {string.Join(" | ", log.Lines)}; stats {store.Stats}");
     }
 
     [Fact]

@@ -1,0 +1,236 @@
+using System.Globalization;
+using System.Text;
+
+namespace Petri.Desktop.Simulation;
+
+/// <summary>Writes the balance report: the targets measured on every run, then each player's plot and tables.</summary>
+public static class BalanceMarkdown
+{
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    /// <param name="runs">The runs, grouped by player, seeds in order.</param>
+    /// <param name="plots">The plot of each player, relative to the report's folder.</param>
+    /// <param name="command">The command that regenerates the report.</param>
+    public static string Write(IReadOnlyList<BalanceReport> runs, IReadOnlyDictionary<PlayerKind, string> plots, string command)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("# Balance");
+        sb.AppendLine();
+        sb.AppendLine("Three players play the real game headless from an empty save, through its real input (pointer presses, moves and");
+        sb.AppendLine("releases; the buttons of the panels and windows) and its real clock rules, at 60 frames per second:");
+        sb.AppendLine();
+        sb.AppendLine("- **active**: the automatic player, without a break. It sweeps the pointer over the nearest bacteria at 2.2 screen");
+        sb.AppendLine("  heights a second, holds an attack on the current virus while the balance pays for shots, scrolls up to each new");
+        sb.AppendLine("  virus, claims every reward at once, and buys the cheapest upgrade or base level (bases up to level 4) when it");
+        sb.AppendLine(string.Create(Inv, $"  costs at most 1/{1 / AutoPlayer.DefaultSavingShare:0} of what the current virus still costs, holding its fire to save for it if need be."));
+        sb.AppendLine("- **human**: a person at a mouse. Every action comes after a reaction time (a quarter to half a second, now and then");
+        sb.AppendLine("  a second more); the pointer sweeps at 0.6 to 1.1 screen heights a second along bent paths, in strokes of a few");
+        sb.AppendLine("  bacteria with the button lifted between them, aiming where a bacterium was when it was picked; it attacks in");
+        sb.AppendLine("  bursts of 2 to 6 seconds once 30 shots are saved (or the virus can be finished); it glances at the shop every");
+        sb.AppendLine("  4 to 8 seconds and buys the cheapest lit offer that costs at most half its balance; buttons are clicked by");
+        sb.AppendLine("  travelling to them. It plays sessions of 10 to 20 minutes with breaks of 1 to 3 hours between them and a night");
+        sb.AppendLine("  of 7 to 9 hours after every fourth session. Each break ends the game and starts it again on the same save file,");
+        sb.AppendLine("  so the offline reward it claims is the game's own.");
+        sb.AppendLine("- **idle**: comes back every 4 hours: the game starts on the saved state, the offline reward window opens with the");
+        sb.AppendLine("  game's own reward, it claims it, spends up to 40% of its balance on upgrades (Profit first, as it raises the next");
+        sb.AppendLine("  claim; another upgrade only while it costs at most a tenth), holds the attack on the virus until the coins");
+        sb.AppendLine("  cannot pay a shot (scrolling up to each new virus), and leaves. It never sweeps; the bases and drones work while");
+        sb.AppendLine("  it fires.");
+        sb.AppendLine();
+        sb.AppendLine("Regenerate this page and its plots with the command below. It plays every player and seed in a process of its own, all at");
+        sb.AppendLine("once, and takes about five minutes on a machine with six cores; run it in the background with its output to a log.");
+        sb.AppendLine();
+        sb.AppendLine("```sh");
+        sb.AppendLine(command);
+        sb.AppendLine("```");
+        sb.AppendLine();
+
+        sb.AppendLine("## Against the targets");
+        sb.AppendLine();
+        bool all = true;
+        var seeds = runs.Select(r => r.Seed).Distinct().OrderBy(s => s).ToList();
+        sb.Append("| player | target |");
+        foreach (int s in seeds)
+        {
+            sb.Append(Inv, $" seed {s} |");
+        }
+
+        sb.AppendLine();
+        sb.Append("|---|---|");
+        sb.AppendLine(string.Concat(seeds.Select(_ => "---|")));
+        foreach (IGrouping<PlayerKind, BalanceReport> g in runs.GroupBy(r => r.Player))
+        {
+            List<IReadOnlyList<TargetCheck>> checks = seeds.Select(s => g.FirstOrDefault(r => r.Seed == s)).Select(r => r is null ? [] : BalanceTargets.Check(r)).ToList();
+            int n = checks.Max(c => c.Count);
+            for (int i = 0; i < n; i++)
+            {
+                string target = checks.First(c => c.Count > i)[i].Target;
+                sb.Append(Inv, $"| {Name(g.Key)} | {target} |");
+                foreach (IReadOnlyList<TargetCheck> c in checks)
+                {
+                    if (c.Count > i)
+                    {
+                        all &= c[i].Met;
+                        sb.Append(Inv, $" {(c[i].Met ? "met" : "**missed**")}: {c[i].Measured} |");
+                    }
+                    else
+                    {
+                        sb.Append(" |");
+                    }
+                }
+
+                sb.AppendLine();
+            }
+        }
+
+        TargetCheck health = BalanceTargets.Health(runs[0]);
+        all &= health.Met;
+        sb.Append(Inv, $"| content | {health.Target} |");
+        sb.AppendLine(string.Concat(seeds.Select(_ => $" {(health.Met ? "met" : "**missed**")}: {health.Measured} |")));
+        sb.AppendLine();
+        sb.AppendLine(all ? "Every target is met on every seed." : "**Some targets are missed** (marked above).");
+        sb.AppendLine();
+
+        Pacing(sb, runs[0]);
+        RosterEndSection(sb, runs);
+
+        foreach (IGrouping<PlayerKind, BalanceReport> g in runs.GroupBy(r => r.Player))
+        {
+            sb.AppendLine(Inv, $"## {Title(g.Key)}");
+            sb.AppendLine();
+            foreach (BalanceReport r in g)
+            {
+                sb.AppendLine(Inv, $"- seed {r.Seed}: {Summary(r)}");
+            }
+
+            sb.AppendLine();
+            if (plots.TryGetValue(g.Key, out string? plot))
+            {
+                sb.AppendLine(Inv, $"![{Title(g.Key)}]({plot})");
+                sb.AppendLine();
+            }
+
+            bool first = true;
+            foreach (BalanceReport r in g)
+            {
+                if (!first)
+                {
+                    sb.AppendLine(Inv, $"<details><summary>Seed {r.Seed}</summary>");
+                    sb.AppendLine();
+                }
+                else
+                {
+                    sb.AppendLine(Inv, $"Seed {r.Seed}:");
+                    sb.AppendLine();
+                }
+
+                sb.Append(BalanceRun.Table(r));
+                if (r.Player == PlayerKind.Idle)
+                {
+                    sb.AppendLine();
+                    sb.Append(Returns(r));
+                }
+
+                if (!first)
+                {
+                    sb.AppendLine();
+                    sb.AppendLine("</details>");
+                }
+
+                sb.AppendLine();
+                first = false;
+            }
+        }
+
+        return sb.ToString();
+    }
+
+    public static string Name(PlayerKind p) => p.ToString().ToLowerInvariant();
+
+    public static string Title(PlayerKind p) => p switch
+    {
+        PlayerKind.Human => "The human-paced player",
+        PlayerKind.Idle => "The idle player",
+        _ => "The active player",
+    };
+
+    public static string Summary(BalanceReport r)
+    {
+        (double wait, double from) = r.LongestWaitWithoutPurchase;
+        string played = BalanceRun.Clock(r.RosterCleared ? r.Kills[^1].PlayedSeconds : r.PlayedSeconds);
+        string s = string.Create(Inv, $"{r.Kills.Count} of {r.RosterSize} viruses cleared in {played} of play");
+        if (r.Player != PlayerKind.Active)
+        {
+            double cal = r.RosterCleared ? r.Kills[^1].CalendarSeconds : r.CalendarSeconds;
+            s += string.Create(Inv, $" over {BalanceRun.Days(cal)} on the calendar ({r.Sessions.Count(x => x.ClearedBefore < r.RosterSize)} sessions)");
+        }
+
+        return s + string.Create(Inv, $"; {r.Purchases} purchases; the longest stretch of play without one was {BalanceRun.Clock(wait)} (from {BalanceRun.Clock(from)} played).");
+    }
+
+    /// <summary>The idle player's returns, one line each: what the game offered, what was bought, what fell.</summary>
+    private static string Returns(BalanceReport r)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("| return | calendar | offline reward offered | purchases | viruses cleared | minutes played |");
+        sb.AppendLine("|---:|---:|---:|---:|---:|---:|");
+        foreach (SessionRecord s in r.Sessions)
+        {
+            string cleared = s.ClearedAfter > s.ClearedBefore ? string.Create(Inv, $"{s.ClearedBefore + 1}–{s.ClearedAfter}") : "";
+            if (s.ClearedAfter == s.ClearedBefore + 1)
+            {
+                cleared = s.ClearedAfter.ToString(Inv);
+            }
+
+            sb.AppendLine(string.Create(Inv,
+                $"| {s.Index} | {BalanceRun.Days(s.StartCalendarSeconds)} | {(s.Index == 0 ? "(first start)" : BalanceRun.Big(s.OfflineReward))} | {s.Purchases} | {cleared} | {s.PlayedSeconds / 60:0.0} |"));
+        }
+
+        return sb.ToString();
+    }
+
+    /// <summary>How the content sets the pace, in a few lines.</summary>
+    private static void Pacing(StringBuilder sb, BalanceReport r)
+    {
+        sb.AppendLine("## How the content sets the pace");
+        sb.AppendLine();
+        sb.AppendLine("A shot costs what it deals, so a virus costs its health in coins, and a minute away pays one damage value (the sum of");
+        sb.AppendLine("the kinds in play, scaled). Every virus brings one more kind of bacteria, worth 3.5 times the one below it at the");
+        sb.AppendLine("bottom of the column and 20 times at the top, so the damage value grows with every virus; a virus's health is that");
+        sb.AppendLine(string.Create(Inv, $"value times a number of shots that rises from about a hundred to about sixteen thousand ({BalanceRun.Big(r.MaxHealth)} for the last)."));
+        sb.AppendLine("Four hours away pay 240 shots' worth with the Profit bonus, so the idle player needs one return for the first");
+        sb.AppendLine("viruses and five or six for the last ones; an active player earns one or two damage values a second and fires up");
+        sb.AppendLine("to thirty shots a second, drones adding a quarter each, so the time per virus grows from under a minute to about");
+        sb.AppendLine("ten. Profit adds 2.5% a level at a price a fifth higher each level, so a level is within reach after every claim;");
+        sb.AppendLine("Spawn Rate and Drones cost about twice and four times more each level; a base's first levels cost some twenty shots.");
+        sb.AppendLine();
+    }
+
+    private static void RosterEndSection(StringBuilder sb, IReadOnlyList<BalanceReport> runs)
+    {
+        var ends = runs.Where(r => r.End is not null).ToList();
+        if (ends.Count == 0)
+        {
+            return;
+        }
+
+        sb.AppendLine("## After the last virus");
+        sb.AppendLine();
+        sb.AppendLine("The last kill plays three rings of bursts around the last slot, each with a heavy haptic, then a success haptic,");
+        sb.AppendLine("and every stem of the column turns green. From then on the current virus stays the last one: the damage value, the");
+        sb.AppendLine("offline reward, the drones' value and the waves (every kind keeps drifting in, so the bases keep catching) stay");
+        sb.AppendLine("what they were while it stood; the view stays on the last slot and the drones gather there and rest. Each run");
+        sb.AppendLine("ends with a minute of the game running with the hands off and a restart after the usual break:");
+        sb.AppendLine();
+        sb.AppendLine("| player | seed | damage value while the last virus stood | after it fell | paid in a minute, hands off | offline reward after the break |");
+        sb.AppendLine("|---|---:|---:|---:|---:|---:|");
+        foreach (BalanceReport r in ends)
+        {
+            RosterEnd e = r.End!;
+            sb.AppendLine(string.Create(Inv,
+                $"| {Name(r.Player)} | {r.Seed} | {BalanceRun.Big(e.DamageBefore)} | {BalanceRun.Big(e.DamageAfter)} | {BalanceRun.Big(e.IncomeWithoutInput)} | {BalanceRun.Big(e.OfflineAfter)} for {BalanceRun.Clock(e.OfflineMinutes * 60)} |"));
+        }
+
+        sb.AppendLine();
+    }
+}

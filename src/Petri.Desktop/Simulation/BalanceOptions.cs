@@ -1,0 +1,30 @@
+namespace Petri.Desktop.Simulation;
+
+/// <summary>How a balance run is played.</summary>
+public sealed class BalanceOptions
+{
+    public PlayerKind Player { get; init; } = PlayerKind.Active;
+
+    public int Seed { get; init; } = 1;
+
+    /// <summary>
+    /// The longest the run may last, in minutes of calendar time (for the active player, who takes no break, that is
+    /// game time). Null: until the last virus falls, within <see cref="DefaultLimitMinutes"/>.
+    /// </summary>
+    public double? LimitMinutes { get; init; }
+
+    /// <summary>After the last virus: a minute with the hands off, a restart, the offline reward it offers.</summary>
+    public bool PlayRosterEnd { get; init; } = true;
+
+    /// <summary>Progress lines for the console: each kill, and a heartbeat during a long run.</summary>
+    public Action<string>? Progress { get; init; }
+
+    /// <summary>Seconds of wall time between two heartbeats.</summary>
+    public double HeartbeatSeconds { get; init; } = 20;
+
+    public static double DefaultLimitMinutes(PlayerKind p) => p switch
+    {
+        PlayerKind.Active => 3 * 24 * 60,
+        _ => 60 * 24 * 60,
+    };
+}

@@ -1,0 +1,53 @@
+namespace Petri.Desktop.Simulation;
+
+/// <summary>What a balance run measured.</summary>
+public sealed record BalanceReport(
+    PlayerKind Player,
+    int Seed,
+    int RosterSize,
+    double MaxHealth,
+    IReadOnlyList<KillRecord> Kills,
+    IReadOnlyList<BalanceSample> Samples,
+    IReadOnlyList<SessionRecord> Sessions,
+    IReadOnlyList<double> PurchaseTimes,
+    double PlayedSeconds,
+    double CalendarSeconds,
+    RosterEnd? End)
+{
+    /// <summary>Minutes of play (kept for the callers of the single-player report).</summary>
+    public double Minutes => PlayedSeconds / 60.0;
+
+    public int Purchases => PurchaseTimes.Count;
+
+    public bool RosterCleared => Kills.Count >= RosterSize;
+
+    /// <summary>Played time of the first purchase, or null.</summary>
+    public double? FirstPurchase => PurchaseTimes.Count > 0 ? PurchaseTimes[0] : null;
+
+    /// <summary>
+    /// The longest stretch of play without a purchase, up to the last virus's fall (or to the end of the run when
+    /// the roster was not cleared), and where it began, in played seconds.
+    /// </summary>
+    public (double Length, double Start) LongestWaitWithoutPurchase
+    {
+        get
+        {
+            double end = RosterCleared ? Kills[^1].PlayedSeconds : PlayedSeconds;
+            double last = 0;
+            double longest = 0;
+            double start = 0;
+            foreach (double t in PurchaseTimes.Where(t => t <= end).Append(end))
+            {
+                if (t - last > longest)
+                {
+                    longest = t - last;
+                    start = last;
+                }
+
+                last = t;
+            }
+
+            return (longest, start);
+        }
+    }
+}
