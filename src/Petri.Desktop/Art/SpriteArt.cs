@@ -27,6 +27,9 @@ internal static partial class SpriteArt
     /// <summary>The darkened edges of the field; drawn stretched over the whole window.</summary>
     public const string VignetteName = "screen/vignette";
 
+    /// <summary>A block of plain white, the texture panels and shapes are drawn with, so they batch with the sprites.</summary>
+    public const string WhiteName = "screen/white";
+
     private static readonly Color Steel = new(0.62f, 0.78f, 0.92f);
     private static readonly Color Cyan = new(0.35f, 0.92f, 1.00f);
     private static readonly Color Gold = new(1.00f, 0.78f, 0.22f);
@@ -43,6 +46,7 @@ internal static partial class SpriteArt
         {
             "ring" or "slot-circle" => 256,
             "glow" => 64,
+            WhiteName => 16,
             _ => 128,
         };
     }
@@ -132,6 +136,17 @@ internal static partial class SpriteArt
                 return true;
             case VignetteName:
                 Vignette(c);
+                return true;
+            case WhiteName:
+                c.FadeBorder = false;
+                for (int y = 0; y < c.Size; y++)
+                {
+                    for (int x = 0; x < c.Size; x++)
+                    {
+                        c.Set(x, y, Color.White);
+                    }
+                }
+
                 return true;
             case "glow":
                 c.Dot(Vector2.Zero, 0.62f, Color.White);

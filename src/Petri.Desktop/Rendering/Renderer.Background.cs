@@ -13,21 +13,47 @@ internal sealed partial class Renderer
     private static readonly Color GridColor = new(0.35f, 0.65f, 0.95f, 1f);
     private static readonly Color SpeckColor = new(0.55f, 0.88f, 1f, 1f);
 
+    // GL blend factors for the backdrop's vignette: colour blended as usual, the backdrop's own alpha kept opaque.
+    private const int GlZero = 0;
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
+    private const int GridSegments = 8;
+
+    private RenderTexture2D backdrop;
+    private int backdropWidth;
+    private int backdropHeight;
+    private Color backdropColor;
+
     /// <summary>The microscope slide: deep navy, a soft light in the middle, a faint ruled grid, drifting specks, dark edges.</summary>
     private void DrawBackground()
     {
-        Raylib.ClearBackground(Paint.Of(camera?.Background ?? DefaultBackground));
+        Color background = camera?.Background ?? DefaultBackground;
+        // PERF: the still layers (the navy, the light, the dark edges) are painted once into a texture of the
+        // window's size and copied each frame without blending: one screen of fill instead of about 2.2. The grid and
+        // the specks go on top, faded where the edges darken them.
+        if (backdrop.Id == 0 || backdropWidth != width || backdropHeight != height || backdropColor != background)
+        {
+            PaintBackdrop(background);
+        }
+
+        counter.Flush();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Quad(backdrop.Texture, new Rectangle(0f, 0f, width, -height), new Rectangle(0f, 0f, width, height), Vector2.Zero, 0f, Paint.Of(Color.White));
+        counter.Flush();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+
         AtlasEntry glow = atlas.Get(GlowSprite);
         float time = (float)world.Clock.Time;
         float scale = height / 960f;
 
-        // PERF: the faint grid first, so the light and the specks share one added blend block (each blend change
-        // flushes the batch); the light then brightens the grid a few percent, which does not show.
+        // PERF: the faint grid first, so the specks share one added blend block (each blend change flushes the batch).
         DrawGrid();
 
         Blend(BlendMode.Additive);
-        float light = MathF.Max(width, height) * 1.6f;
-        Quad(glow.Texture, glow.Source, new Rectangle(width * 0.5f, height * 0.45f, light, light), new Vector2(light * 0.5f), 0f, Paint.Of(Illumination));
 
         // Depth of field: a few big out-of-focus discs, then fine specks, all drifting and sliding with the camera.
         float cameraY = camera is null ? 0f : camera.Owner.Position.Y * pixelsPerUnit / MathF.Max(height, 1);
@@ -40,13 +66,50 @@ internal sealed partial class Renderer
             float v = Wrap(rng.Next() + rng.Range(-0.008f, 0.008f) * time + cameraY * depth);
             float side = (big ? rng.Range(70f, 180f) : rng.Range(3f, 9f)) * scale;
             float alpha = big ? rng.Range(0.035f, 0.07f) : rng.Range(0.12f, 0.4f) * (0.75f + 0.25f * MathF.Sin(time * rng.Range(0.5f, 1.5f) + i));
-            Quad(glow.Texture, glow.Source, new Rectangle(u * width, (1f - v) * height, side, side), new Vector2(side * 0.5f), 0f, Paint.Of(SpeckColor, alpha));
+            alpha *= 1f - VignetteAt(2f * u - 1f, 2f * v - 1f);
+            Picture(glow, new Vector2(u * width, (1f - v) * height), new Vector2(side), 0f, false, false, Paint.Of(SpeckColor, alpha));
         }
 
         Blend(BlendMode.Alpha);
+    }
 
+    /// <summary>Paints the navy, the light and the dark edges into the backdrop texture, made anew for a new window size.</summary>
+    private void PaintBackdrop(Color background)
+    {
+        if (backdrop.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(backdrop);
+        }
+
+        backdrop = Raylib.LoadRenderTexture(Math.Max(width, 1), Math.Max(height, 1));
+        Raylib.SetTextureFilter(backdrop.Texture, TextureFilter.Point);
+        backdropWidth = width;
+        backdropHeight = height;
+        backdropColor = background;
+
+        counter.Flush();
+        Raylib.BeginTextureMode(backdrop);
+        Raylib.ClearBackground(Paint.Of(background));
+        AtlasEntry glow = atlas.Get(GlowSprite);
+        Blend(BlendMode.Additive);
+        float light = MathF.Max(width, height) * 1.6f;
+        Quad(glow.Texture, glow.Source, new Rectangle(width * 0.5f, height * 0.45f, light, light), new Vector2(light * 0.5f), 0f, Paint.Of(Illumination));
+
+        counter.Blend(BlendMode.CustomSeparate);
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         AtlasEntry vignette = atlas.Get(VignetteSprite);
         Quad(vignette.Texture, vignette.Source, new Rectangle(0f, 0f, width, height), Vector2.Zero, 0f, Paint.Of(Color.White));
+        Blend(BlendMode.Alpha);
+        counter.Flush();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>How much the dark edges cover at a point of the window (-1..1 across, either way up), as the vignette picture paints it.</summary>
+    private static float VignetteAt(float x, float y)
+    {
+        float t = Math.Clamp(MathF.Sqrt(x * x + y * y) - 0.45f, 0f, 1f);
+        return t * t * (3f - 2f * t) * 0.85f;
     }
 
     /// <summary>Ruled lines one world unit apart (brighter every fifth), fixed to the field so they scroll with it.</summary>
@@ -64,8 +127,9 @@ internal sealed partial class Renderer
         int x1 = (int)MathF.Ceiling(c.X + halfW);
         int y0 = (int)MathF.Floor(c.Y - halfH);
         int y1 = (int)MathF.Ceiling(c.Y + halfH);
-        // PERF: every line in one block of the batch, not one draw call each.
-        counter.Draw(Rlgl.GetTextureIdDefault(), 2 * (x1 - x0 + y1 - y0 + 2), DrawMode.Lines);
+        // PERF: every line in one block of the batch, not one draw call each; each line in a few pieces so it fades
+        // under the dark edges as it did when they were drawn over it.
+        counter.Draw(Rlgl.GetTextureIdDefault(), 2 * GridSegments * (x1 - x0 + y1 - y0 + 2), DrawMode.Lines);
         Rlgl.Begin(DrawMode.Lines);
         for (int x = x0; x <= x1; x++)
         {
@@ -82,12 +146,25 @@ internal sealed partial class Renderer
         Rlgl.End();
     }
 
-    private static void GridLine(Vector2 a, Vector2 b, float alpha)
+    private void GridLine(Vector2 a, Vector2 b, float alpha)
     {
-        Raylib_cs.Color c = Paint.Of(GridColor, alpha);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.Vertex2f(a.X, a.Y);
-        Rlgl.Vertex2f(b.X, b.Y);
+        float w = MathF.Max(width, 1);
+        float h = MathF.Max(height, 1);
+        Vector2 from = a;
+        float fromAlpha = alpha * (1f - VignetteAt(2f * a.X / w - 1f, 2f * a.Y / h - 1f));
+        for (int i = 1; i <= GridSegments; i++)
+        {
+            Vector2 to = Vector2.Lerp(a, b, i / (float)GridSegments);
+            float toAlpha = alpha * (1f - VignetteAt(2f * to.X / w - 1f, 2f * to.Y / h - 1f));
+            Raylib_cs.Color c0 = Paint.Of(GridColor, fromAlpha);
+            Raylib_cs.Color c1 = Paint.Of(GridColor, toAlpha);
+            Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A);
+            Rlgl.Vertex2f(from.X, from.Y);
+            Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A);
+            Rlgl.Vertex2f(to.X, to.Y);
+            from = to;
+            fromAlpha = toAlpha;
+        }
     }
 
     private static float Wrap(float v) => v - MathF.Floor(v);

@@ -7,6 +7,7 @@ namespace Petri.Desktop;
 internal sealed partial class Renderer
 {
     private readonly DrawCounter counter = new();
+    private uint shapesTexture;
 
     /// <summary>Draw calls, batch flushes and texture switches of the last frame.</summary>
     public DrawCounter Counter => counter;
@@ -29,15 +30,34 @@ internal sealed partial class Renderer
         Raylib.DrawLineV(a, b, color);
     }
 
+    /// <summary>
+    /// PERF: panels and other filled shapes take their white from a block in the sprite atlas, not from the window
+    /// library's own white texture, so a panel, its icon and the sprites around it stay in one draw call.
+    /// </summary>
+    private void UseAtlasForShapes()
+    {
+        AtlasEntry white = atlas.Get(WhiteSprite);
+        if (white.Texture.Id == shapesTexture)
+        {
+            return;
+        }
+
+        // The middle of the block, well inside it, so filtering at any size reads only white.
+        Rectangle s = white.Source;
+        float side = MathF.Max(1f, s.Width / 4f);
+        Raylib.SetShapesTexture(white.Texture, new Rectangle(s.X + (s.Width - side) * 0.5f, s.Y + (s.Height - side) * 0.5f, side, side));
+        shapesTexture = white.Texture.Id;
+    }
+
     private void Rounded(Rectangle r, float roundness, int segments, Raylib_cs.Color color)
     {
-        counter.Draw(Rlgl.GetTextureIdDefault(), 4 * (4 * segments + 5));
+        counter.Draw(shapesTexture, 4 * (4 * segments + 5));
         Raylib.DrawRectangleRounded(r, roundness, segments, color);
     }
 
     private void RoundedLines(Rectangle r, float roundness, int segments, float thick, Raylib_cs.Color color)
     {
-        counter.Draw(Rlgl.GetTextureIdDefault(), 4 * (4 * segments + 4));
+        counter.Draw(shapesTexture, 4 * (4 * segments + 4));
         Raylib.DrawRectangleRoundedLinesEx(r, roundness, segments, thick, color);
     }
 

@@ -16,6 +16,11 @@ internal sealed unsafe partial class Renderer
     // The scissor rectangle in force (window pixels, top-left origin), if any: clips nest inside it.
     private Rectangle? clip;
 
+    // PERF: texts wait here and are drawn together, a font at a time, so the batch does not switch between the
+    // atlas and a font's texture at every label. Anything drawn over a waiting text sends the texts first.
+    private PendingText[] pendingTexts = new PendingText[64];
+    private int pendingCount;
+
     /// <summary>
     /// Draws the canvases of one kind in their order. World-space canvases are confined to the world viewport, the
     /// field between the overlay's bars, so a panel in the field never shows under or between the overlay's panels.
@@ -37,6 +42,7 @@ internal sealed unsafe partial class Renderer
             if (c.WorldSpace == worldSpace && c.IsActiveAndEnabled)
             {
                 DrawUi(c.Owner, 1f, Vector2.Zero, 1f);
+                FlushTexts();
             }
         }
 
@@ -59,6 +65,7 @@ internal sealed unsafe partial class Renderer
             r = new Rectangle(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
         }
 
+        FlushTexts();
         clip = r;
         counter.Flush();
         Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
@@ -67,6 +74,7 @@ internal sealed unsafe partial class Renderer
 
     private void EndClip(Rectangle? outer)
     {
+        FlushTexts();
         clip = outer;
         counter.Flush();
         if (outer is Rectangle o)
@@ -143,6 +151,11 @@ internal sealed unsafe partial class Renderer
             {
                 if (image is not null && image.IsActiveAndEnabled)
                 {
+                    if (CoversPendingText(r, 10f * k))
+                    {
+                        FlushTexts();
+                    }
+
                     DrawImage(image, r, k, alpha, button is not null, pressed);
                 }
 
@@ -257,7 +270,19 @@ internal sealed unsafe partial class Renderer
         {
             float drop = (isButton ? (pressed ? 2f : 7f) : 6f) * k;
             var shadow = new Rectangle(r.X, r.Y + drop, r.Width, r.Height);
-            Rounded(shadow, roundness, Segments(radius), Paint.Of(Shadow, a * (isButton ? 0.45f : 0.3f)));
+            float shadowRoundness = roundness;
+
+            // PERF: under a (nearly) opaque face only the shadow's lower rim shows; draw just that: the bottom corners
+            // and the strip below the face, with the top corners tucked under the face's straight sides.
+            float corner = roundness * shortSide * 0.5f;
+            float rim = drop + 2f * corner;
+            if (a >= 0.95f && rim + 1f < r.Height)
+            {
+                shadow = new Rectangle(r.X, r.Y + r.Height + drop - rim, r.Width, rim);
+                shadowRoundness = Math.Clamp(2f * corner / MathF.Min(shadow.Width, shadow.Height), 0f, 1f);
+            }
+
+            Rounded(shadow, shadowRoundness, Segments(radius), Paint.Of(Shadow, a * (isButton ? 0.45f : 0.3f)));
         }
         else
         {
@@ -355,9 +380,81 @@ internal sealed unsafe partial class Renderer
                     continue;
                 }
 
-                Text(t.Bold, utf8 + p.Offset, at + drop, size, shade);
-                Text(t.Bold, utf8 + p.Offset, at, size, color);
+                if (pendingCount == pendingTexts.Length)
+                {
+                    Array.Resize(ref pendingTexts, pendingTexts.Length * 2);
+                }
+
+                pendingTexts[pendingCount++] = new PendingText
+                {
+                    Layout = layout,
+                    Offset = p.Offset,
+                    Bold = t.Bold,
+                    At = at,
+                    Drop = drop,
+                    Size = size,
+                    Color = color,
+                    Shade = shade,
+                    Box = new Rectangle(at.X - 2f, at.Y - 2f, p.Width * k + 4f, size + drop.Y + 4f),
+                };
             }
         }
+    }
+
+    /// <summary>Whether a rectangle, widened by a margin (a drop shadow), meets a waiting text.</summary>
+    private bool CoversPendingText(Rectangle r, float margin)
+    {
+        for (int i = 0; i < pendingCount; i++)
+        {
+            Rectangle b = pendingTexts[i].Box;
+            if (r.X - margin < b.X + b.Width && r.Y - margin < b.Y + b.Height && r.X + r.Width + margin > b.X && r.Y + r.Height + margin > b.Y)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Draws the waiting texts: each font's shadows, then its letters.</summary>
+    private void FlushTexts()
+    {
+        if (pendingCount == 0)
+        {
+            return;
+        }
+
+        for (int pass = 0; pass < 4; pass++)
+        {
+            bool bold = pass >= 2;
+            bool shadows = (pass & 1) == 0;
+            for (int i = 0; i < pendingCount; i++)
+            {
+                ref PendingText w = ref pendingTexts[i];
+                if (w.Bold != bold)
+                {
+                    continue;
+                }
+
+                fixed (byte* utf8 = w.Layout.Utf8)
+                {
+                    if (shadows)
+                    {
+                        Text(bold, utf8 + w.Offset, w.At + w.Drop, w.Size, w.Shade);
+                    }
+                    else
+                    {
+                        Text(bold, utf8 + w.Offset, w.At, w.Size, w.Color);
+                    }
+                }
+            }
+        }
+
+        for (int i = 0; i < pendingCount; i++)
+        {
+            pendingTexts[i].Layout = null!;
+        }
+
+        pendingCount = 0;
     }
 }

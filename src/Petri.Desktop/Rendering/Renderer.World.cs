@@ -128,7 +128,7 @@ internal sealed partial class Renderer
 
             Color tint = m.Tint.WithAlpha(m.Tint.A * s.Color.A);
             float side = MathF.Max(size.X, size.Y) * 1.55f;
-            Quad(glow.Texture, glow.Source, new Rectangle(centre.X, centre.Y, side, side), new Vector2(side * 0.5f), 0f, Paint.Of(tint, 0.32f));
+            Picture(glow, centre, new Vector2(side), 0f, false, false, Paint.Of(tint, 0.32f));
         }
 
         Blend(BlendMode.Alpha);
@@ -146,20 +146,39 @@ internal sealed partial class Renderer
             bool grey = m is not null && m.Name == DisabledMaterial;
             Color tint = m is null ? s.Color : m.Tint.WithAlpha(m.Tint.A * s.Color.A);
             AtlasEntry e = atlas.Get(s.Sprite!, grey);
-            Rectangle src = e.Source;
             Vector3 scale = s.Owner.LossyScale;
-            if (scale.X < 0f)
-            {
-                src.Width = -src.Width;
-            }
 
-            if (scale.Y < 0f)
-            {
-                src.Height = -src.Height;
-            }
-
-            Quad(e.Texture, src, new Rectangle(centre.X, centre.Y, size.X, size.Y), size * 0.5f, degrees, Paint.Of(tint));
+            Picture(e, centre, size, degrees, scale.X < 0f, scale.Y < 0f, Paint.Of(tint));
         }
+    }
+
+    /// <summary>
+    /// An atlas picture centred on a point, turned and mirrored. PERF: drawn over only the part of the picture that is
+    /// not empty: fill is what a software renderer pays for.
+    /// </summary>
+    private void Picture(in AtlasEntry e, Vector2 centre, Vector2 size, float degrees, bool flipX, bool flipY, Raylib_cs.Color tint)
+    {
+        Rectangle full = e.Source;
+        Rectangle src = e.Content;
+        float left = (src.X - full.X) / full.Width;
+        float top = (src.Y - full.Y) / full.Height;
+        float right = (src.X + src.Width - full.X) / full.Width;
+        float bottom = (src.Y + src.Height - full.Y) / full.Height;
+        if (flipX)
+        {
+            src.Width = -src.Width;
+            (left, right) = (1f - right, 1f - left);
+        }
+
+        if (flipY)
+        {
+            src.Height = -src.Height;
+            (top, bottom) = (1f - bottom, 1f - top);
+        }
+
+        var dest = new Rectangle(centre.X, centre.Y, size.X * (right - left), size.Y * (bottom - top));
+        var origin = new Vector2(size.X * (0.5f - left), size.Y * (0.5f - top));
+        Quad(e.Texture, src, dest, origin, degrees, tint);
     }
 
     /// <summary>Where a sprite lands in the window; false when it is off screen or has no size.</summary>
@@ -313,9 +332,9 @@ internal sealed partial class Renderer
                     continue;
                 }
 
-                Quad(glow.Texture, glow.Source, new Rectangle(at.X, at.Y, side, side), new Vector2(side * 0.5f), 0f, Paint.Of(b.Color, fade));
+                Picture(glow, at, new Vector2(side), 0f, false, false, Paint.Of(b.Color, fade));
                 float core = side * 0.35f;
-                Quad(glow.Texture, glow.Source, new Rectangle(at.X, at.Y, core, core), new Vector2(core * 0.5f), 0f, Paint.Of(Color.Lerp(b.Color, Color.White, 0.6f), fade));
+                Picture(glow, at, new Vector2(core), 0f, false, false, Paint.Of(Color.Lerp(b.Color, Color.White, 0.6f), fade));
             }
         }
 

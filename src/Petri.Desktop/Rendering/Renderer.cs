@@ -12,6 +12,7 @@ internal sealed partial class Renderer : IDisposable
     private static readonly Sprite GlowSprite = Sprite.Named("glow");
     private static readonly Sprite CoinSprite = Sprite.Named("coin");
     private static readonly Sprite VignetteSprite = Sprite.Named(SpriteArt.VignetteName);
+    private static readonly Sprite WhiteSprite = Sprite.Named(SpriteArt.WhiteName);
 
     private readonly World world;
     private readonly SpriteAtlas atlas;
@@ -50,6 +51,7 @@ internal sealed partial class Renderer : IDisposable
         height = world.Screen.Height;
         atlas.BeginFrame();
         counter.BeginFrame();
+        UseAtlasForShapes();
         camera = world.MainCamera is { IsActiveAndEnabled: true } cam ? cam : null;
         pixelsPerUnit = camera is null ? 1f : height / (2f * MathF.Max(camera.OrthographicSize, 0.001f));
 
@@ -75,5 +77,17 @@ internal sealed partial class Renderer : IDisposable
         counter.EndFrame();
     }
 
-    public void Dispose() => atlas.Dispose();
+    public void Dispose()
+    {
+        if (backdrop.Id != 0)
+        {
+            Raylib_cs.Raylib.UnloadRenderTexture(backdrop);
+            backdrop = default;
+        }
+
+        // The shapes' white lives in the atlas, which goes now.
+        Raylib_cs.Raylib.SetShapesTexture(default, default);
+        shapesTexture = 0;
+        atlas.Dispose();
+    }
 }

@@ -143,7 +143,9 @@ internal sealed class SpriteAtlas : IDisposable
                 log.Warning($"No art for the sprite \"{sprite.Name}\"; drawing a glowing disc in its place.");
             }
 
-            (grey ? disabled : normal)[sprite] = new AtlasEntry(textures[slot.Page], new Rectangle(slot.X, slot.Y, slot.Side, slot.Side), SpriteArt.LookOf(sprite.Name));
+            AtlasPage page = atlas.Pages[slot.Page];
+            Rectangle content = ContentOf(atlas.Buffer.AsSpan(page.Offset), page.Width, slot.X, slot.Y, slot.Side);
+            (grey ? disabled : normal)[sprite] = new AtlasEntry(textures[slot.Page], new Rectangle(slot.X, slot.Y, slot.Side, slot.Side), SpriteArt.LookOf(sprite.Name), content);
             Painted++;
         }
     }
@@ -184,7 +186,47 @@ internal sealed class SpriteAtlas : IDisposable
         Raylib.UpdateTextureRec(page, rect, art.Rgba);
         mipmapsStale = true;
         Painted++;
-        return new AtlasEntry(page, rect, SpriteArt.LookOf(sprite.Name));
+        Rectangle content = ContentOf(art.Rgba, side, 0, 0, side);
+        content.X += x;
+        content.Y += y;
+        return new AtlasEntry(page, rect, SpriteArt.LookOf(sprite.Name), content);
+    }
+
+    /// <summary>
+    /// The part of a square picture whose pixels are not fully transparent, widened by the atlas's padding so the
+    /// filtered edge stays whole, within the picture.
+    /// </summary>
+    internal static Rectangle ContentOf(ReadOnlySpan<byte> rgba, int stride, int x, int y, int side)
+    {
+        int x0 = side;
+        int y0 = side;
+        int x1 = -1;
+        int y1 = -1;
+        for (int row = 0; row < side; row++)
+        {
+            ReadOnlySpan<byte> line = rgba.Slice(((y + row) * stride + x) * 4, side * 4);
+            for (int col = 0; col < side; col++)
+            {
+                if (line[col * 4 + 3] != 0)
+                {
+                    x0 = Math.Min(x0, col);
+                    x1 = Math.Max(x1, col);
+                    y0 = Math.Min(y0, row);
+                    y1 = row;
+                }
+            }
+        }
+
+        if (x1 < 0)
+        {
+            return new Rectangle(x, y, side, side);
+        }
+
+        x0 = Math.Max(0, x0 - Padding);
+        y0 = Math.Max(0, y0 - Padding);
+        x1 = Math.Min(side, x1 + 1 + Padding);
+        y1 = Math.Min(side, y1 + 1 + Padding);
+        return new Rectangle(x + x0, y + y0, x1 - x0, y1 - y0);
     }
 
     private void AddPage()

@@ -8,7 +8,7 @@ internal static class SpriteCatalog
     private static readonly string[] Interface =
     [
         "glow", "coin", SpriteArt.VignetteName, "ring", "slot-circle", "bar", "drone", "icon-vibrate-on", "icon-vibrate-off",
-        "arrow-up", "arrow-down", "button-green", "button-grey", "icon-spawn", "icon-profit", "icon-drone",
+        "arrow-up", "arrow-down", "button-green", "button-grey", "icon-spawn", "icon-profit", "icon-drone", SpriteArt.WhiteName,
     ];
 
     /// <summary>Every sprite name of the content (viruses, bacteria, bases) plus the effect and interface pieces.</summary>
