@@ -25,9 +25,6 @@ public sealed class BacteriaManager : SceneComponent
 
     public IReadOnlyList<BacteriaData> BacteriaDatabase => bacteriaDatabase;
 
-    /// <summary>Bacteria drifting now (some may have left the list's care since its last step).</summary>
-    public int DriftingCount => driftCount;
-
     protected override void OnCreated() => Singleton.RegisterOrLog(ref _instance, this, "Fish Manager Already Exists");
 
     /// <summary>Takes a bacterium that has just taken its first drift step; it drifts from the next frame on.</summary>
