@@ -256,6 +256,7 @@ public class AlphabeticNotationTests
         Assert.Equal("1.50K", new AlphabeticNotation(1.5, 1).ToString("F0"));
         Assert.Equal("13", new AlphabeticNotation(12.5, 0).ToString("F3"));
         Assert.Equal(120, new AlphabeticNotation(0.5, 1).ToString("F116").Length);
+        Assert.Equal(304, new AlphabeticNotation(0.5, 1).ToString("F300").Length);
     }
 
     [Fact]
