@@ -17,12 +17,17 @@ public sealed class BacteriaLogic : SceneComponent, ICollectible
     public bool isCollected;
     public bool beingAttracted;
 
-    private Routine? floatRoutine;
+    // The drift: a life count tells the manager's entry of an earlier life (despawned, spawned again) from the current.
+    private bool floating;
+    private int life;
     private Vector3 restScale = Vector3.One;
     private Vector3 dir;
     private float spinRate;
 
     protected override void OnCreated() => restScale = Owner.LocalScale;
+
+    // Like a routine, the drift ends when the object is deactivated (returned to the pool) or destroyed.
+    protected override void OnDisabled() => StopFloating();
 
     public void Init(BacteriaData data)
     {
@@ -34,39 +39,68 @@ public sealed class BacteriaLogic : SceneComponent, ICollectible
         bacteriaReward = data.bacteriaReward;
         floatSpeed = data.floatSpeed;
         Owner.Rotation = Rotation.AngleAxis(Owner.Position.X > 0f ? -90f : 90f, Vector3.UnitY);
-        Stop(floatRoutine);
-        floatRoutine = Run(FloatRoutine());
+        StopFloating();
+        if (Owner.ActiveInHierarchy && Exists)
+        {
+            StartFloating();
+        }
     }
 
-    private IEnumerator FloatRoutine()
+    /// <summary>
+    /// Sets off: a random tilt of the heading and spin, and the first drift step at once; the bacteria manager takes
+    /// the steps of the following frames.
+    /// </summary>
+    private void StartFloating()
     {
         float a = World.Random.Range(-45f, 45f);
         Quaternion q = Rotation.AngleAxis(a, Owner.Forward);
         Owner.Rotation = Owner.Rotation * q;
         dir = Owner.Forward;
         spinRate = World.Random.Range(-90, 90);
-
-        LevelGeneratorManager generator = LevelGeneratorManager.Active;
-        while (true)
+        floating = true;
+        if (DriftStep(life, Clock.SmoothDeltaTime, LevelGeneratorManager.Active.xScreenOffset))
         {
-            if (beingAttracted)
-            {
-                yield break;
-            }
-
-            float dt = Clock.SmoothDeltaTime;
-            Owner.Position += dir * (floatSpeed * dt);
-            Owner.RotateLocal(Vector3.UnitX, spinRate * dt);
-            float x = Owner.Position.X;
-            float offset = generator.xScreenOffset;
-            if (x > MathF.Abs(offset) + 2f || x < -2f - offset)
-            {
-                World.Pool.Despawn(Owner);
-                yield break;
-            }
-
-            yield return null;
+            BacteriaManager.Active.StartDrift(this, life);
         }
+    }
+
+    /// <summary>
+    /// One frame of drift for the life that set off as <paramref name="ofLife"/>; false once that drift is over (pulled
+    /// by a base, collected, stopped with its object, or gone past the far side, where it returns to the pool).
+    /// </summary>
+    internal bool DriftStep(int ofLife, float dt, float offset)
+    {
+        if (ofLife != life || !floating || !IsActiveAndEnabled)
+        {
+            return false;
+        }
+
+        if (beingAttracted)
+        {
+            floating = false;
+            return false;
+        }
+
+        SceneObject o = Owner;
+        Vector3 p = o.Position + dir * (floatSpeed * dt);
+        o.Position = p;
+        o.RotateLocal(Vector3.UnitX, spinRate * dt);
+        float x = o.Position.X;
+        if (x > MathF.Abs(offset) + 2f || x < -2f - offset)
+        {
+            floating = false;
+            World.Pool.Despawn(o);
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>Ends the current drift; the manager drops it at its next step.</summary>
+    private void StopFloating()
+    {
+        floating = false;
+        life++;
     }
 
     public void Collect()
@@ -87,7 +121,7 @@ public sealed class BacteriaLogic : SceneComponent, ICollectible
     private IEnumerator SendToUI(float flyDuration)
     {
         isCollected = true;
-        Stop(floatRoutine);
+        StopFloating();
         Vector3 end = UIManager.Active.UiWorldPos(UIManager.Active.coinBalanceRoot, 1f);
         Vector3 start = Owner.Position;
         Vector2 c1 = World.Random.InsideUnitCircle();

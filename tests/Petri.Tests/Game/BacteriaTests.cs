@@ -254,6 +254,30 @@ public sealed class BacteriaTests
         Assert.True(spun.Max() > 5f, string.Join(", ", spun));
     }
 
+    [Fact]
+    public void A_bacterium_returned_and_placed_again_within_a_frame_drifts_one_step_a_frame_and_a_deactivated_one_stops()
+    {
+        using HeadlessHost host = Field.Boot();
+        Field.Quiet(host);
+        BacteriaLogic b = Field.Place(host, Field.Kind(speed: 1f), new Vector3(-1f, 0f, 0f));
+        host.Step(3);
+
+        // The pool hands the same copy straight back: only its new life drifts, once a frame.
+        host.World.Pool.Despawn(b.Owner);
+        BacteriaLogic again = Field.Place(host, Field.Kind(speed: 1f), new Vector3(-1f, 1f, 0f));
+        Assert.Same(b, again);
+        Vector3 start = again.Owner.Position;
+        host.Step(10);
+        Assert.Equal(10 * Dt, (again.Owner.Position - start).Length(), 4);
+
+        // Deactivated and active again without a new life: it stays where it was, as a stopped routine would.
+        again.Owner.SetActive(false);
+        again.Owner.SetActive(true);
+        Vector3 stopped = again.Owner.Position;
+        host.Step(5);
+        Assert.Equal(stopped, again.Owner.Position);
+    }
+
     /// <summary>The angle in degrees of the turn from one rotation to another.</summary>
     private static float Turn(Quaternion a, Quaternion b) =>
         2f * MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(a, b)))) * 180f / MathF.PI;
