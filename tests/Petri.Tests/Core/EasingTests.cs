@@ -184,6 +184,15 @@ public class EasingTests
         }
     }
 
+    [Fact]
+    public void BounceCurvesLandOnTheirLastSmallHop()
+    {
+        // 7.5625 · (0.97 − 0.954545)² + 0.984375: just past the top of the last hop.
+        Assert.Equal(0.98618f, EaseOutBounce(0f, 1f, 0.97f), 0.00001f);
+        Assert.Equal(1f - 0.98618f, EaseInBounce(0f, 1f, 0.03f), 0.00001f);
+        Assert.Equal(0.5f + (0.98618f / 2f), EaseInOutBounce(0f, 1f, 0.985f), 0.00001f);
+    }
+
     // Exactly at a hop's limit the slope is already the next hop's: it leaves the floor going down.
     [Theory]
     [InlineData(0.36363637f, -2.75f)]

@@ -198,8 +198,9 @@ public class InterpolationTests
         AssertClose(Vector3.UnitZ, Rotation.Forward(q), 0.0001f);
         AssertClose(-Vector3.UnitY, Rotation.Up(q), 0.0001f);
 
-        Quaternion fromAside = MathU.LookRotationWithSameY(new Vector3(2f, 1f, 5f), new Vector3(2f, 9f, 8f), Vector3.UnitY);
-        AssertClose(Vector3.UnitZ, Rotation.Forward(fromAside), 0.0001f);
+        // From off the origin, facing back towards it.
+        Quaternion fromAside = MathU.LookRotationWithSameY(new Vector3(2f, 1f, 5f), new Vector3(2f, 9f, 3f), Vector3.UnitY);
+        AssertClose(-Vector3.UnitZ, Rotation.Forward(fromAside), 0.0001f);
     }
 
     private static void AssertClose(Vector3 expected, Vector3 actual, float tolerance = Tolerance)
