@@ -207,6 +207,11 @@ public class AlphabeticNotationTests
         { -123.4, 3, "-123B" },
         { -1.5, 1, "-1500.00" },
         { double.NaN, 2, "NaN" },
+        { 1, 1, "1K" },
+        { 1, -1, "1Kᵗʰ" },
+        { 100, 1, "100K" },
+        { 1.1, 1, "1.10K" },
+        { -1.1, 2, "-1.10M" },
     };
 
     [Theory]
@@ -251,6 +256,17 @@ public class AlphabeticNotationTests
         Assert.Equal("1.50K", new AlphabeticNotation(1.5, 1).ToString("F0"));
         Assert.Equal("13", new AlphabeticNotation(12.5, 0).ToString("F3"));
         Assert.Equal(120, new AlphabeticNotation(0.5, 1).ToString("F116").Length);
+        Assert.Equal(304, new AlphabeticNotation(0.5, 1).ToString("F300").Length);
+    }
+
+    [Fact]
+    public void Interpolated_and_composite_text_defaults_to_the_counter_format()
+    {
+        var justPastAStep = new AlphabeticNotation(0.5, 1);
+        Assert.Equal("500.00", $"{justPastAStep}");
+        Assert.Equal("500.0", $"{justPastAStep:F1}");
+        Assert.Equal("500.00", ((IFormattable)justPastAStep).ToString(null, null));
+        Assert.Equal("500.0", ((IFormattable)justPastAStep).ToString("F1", null));
     }
 
     [Fact]

@@ -172,12 +172,36 @@ public class EasingTests
         {
             FloatEasingFunction curve = GeatFloatEasingFunction(kind)!;
             FloatEasingFunction slope = GetFloatEasingFunctionDerivative(kind)!;
-            float unit = curve(0f, 1f, 0.3f);
-            float unitSlope = slope(0f, 1f, 0.3f);
+            // Both halves of the in-out kinds, and the first and last hop of the bounces.
+            foreach (float v in new[] { 0.03f, 0.3f, 0.7f, 0.97f })
+            {
+                float unit = curve(0f, 1f, v);
+                float unitSlope = slope(0f, 1f, v);
 
-            Assert.Equal(2f + 4f * unit, curve(2f, 6f, 0.3f), 0.0001f);
-            Assert.Equal(4f * unitSlope, slope(2f, 6f, 0.3f), 0.0001f);
+                Assert.Equal(2f + 4f * unit, curve(2f, 6f, v), 0.0001f * Math.Max(1f, Math.Abs(unit)));
+                Assert.Equal(4f * unitSlope, slope(2f, 6f, v), 0.0001f * Math.Max(1f, Math.Abs(unitSlope)));
+            }
         }
+    }
+
+    [Fact]
+    public void BounceCurvesLandOnTheirLastSmallHop()
+    {
+        // 7.5625 · (0.97 − 0.954545)² + 0.984375: just past the top of the last hop.
+        Assert.Equal(0.98618f, EaseOutBounce(0f, 1f, 0.97f), 0.00001f);
+        Assert.Equal(1f - 0.98618f, EaseInBounce(0f, 1f, 0.03f), 0.00001f);
+        Assert.Equal(0.5f + (0.98618f / 2f), EaseInOutBounce(0f, 1f, 0.985f), 0.00001f);
+    }
+
+    // Exactly at a hop's limit the slope is already the next hop's: it leaves the floor going down.
+    [Theory]
+    [InlineData(0.36363637f, -2.75f)]
+    [InlineData(0.72727275f, -1.375f)]
+    [InlineData(0.9090909f, -0.6875f)]
+    public void BounceSlopeAtEachHopLimitBelongsToTheNextHop(float value, float expected)
+    {
+        Assert.Equal(expected, EaseOutBounceD(0f, 1f, value), 0.0001f);
+        Assert.Equal(expected, EaseInBounceD(0f, 1f, 1f - value), 0.0001f);
     }
 
     [Theory]

@@ -56,7 +56,8 @@ public class IncrementalEquationOfTTests
     {
         IncrementalEquation<double> equation = new() { overrideMasterCurve = false };
 
-        Assert.Throws<InvalidOperationException>(() => equation.GetValue(20f));
+        InvalidOperationException error = Assert.Throws<InvalidOperationException>(() => equation.GetValue(20f));
+        Assert.Contains("needs a master equation", error.Message);
         Assert.Equal(10.700000762939453, equation.GetValue(51f));
     }
 

@@ -81,6 +81,9 @@ public class InterpolationTests
         Assert.Equal(1.5f, MathU.NormalizeUnclamped(15f, 0f, 10f), Tolerance);
         Assert.Equal(10f, MathU.Denormalize(1.5f, 0f, 10f));
         Assert.Equal(2.5f, MathU.Denormalize(0.25f, 0f, 10f), Tolerance);
+        // Ranges that do not start at zero, so the offset must be taken off.
+        Assert.Equal(150f, MathU.Remap(2f, 12f, 100f, 200f, 7f), Tolerance);
+        Assert.Equal(6f, MathU.Denormalize(0.25f, 4f, 12f), Tolerance);
         Assert.Equal(5f, MathU.Lerp(2f, 4f, 1.5f), Tolerance);
         Assert.Equal(0.75f, MathU.InvLerp(2f, 6f, 5f), Tolerance);
         Assert.Equal(20f, new MathU().GetPercentageOfValue(80f, 25f), Tolerance);
@@ -194,6 +197,10 @@ public class InterpolationTests
 
         AssertClose(Vector3.UnitZ, Rotation.Forward(q), 0.0001f);
         AssertClose(-Vector3.UnitY, Rotation.Up(q), 0.0001f);
+
+        // From off the origin, facing back towards it.
+        Quaternion fromAside = MathU.LookRotationWithSameY(new Vector3(2f, 1f, 5f), new Vector3(2f, 9f, 3f), Vector3.UnitY);
+        AssertClose(-Vector3.UnitZ, Rotation.Forward(fromAside), 0.0001f);
     }
 
     private static void AssertClose(Vector3 expected, Vector3 actual, float tolerance = Tolerance)
