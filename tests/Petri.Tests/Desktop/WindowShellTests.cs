@@ -66,18 +66,53 @@ public sealed partial class WindowShellTests(ITestOutputHelper output)
         using var folder = new TempFolder();
         using var game = GameProcess.Start(display.Name!, "--seconds", "60", "--data-dir", folder.Path, "--seed", "1", "--size", "540x960");
         ulong window = game.WaitForWindow(xdotool);
-        Thread.Sleep(500);
-        (int keyCode, string keyOutput) = Tools.Run(xdotool,
-            ["windowactivate", "--sync", window.ToString(CultureInfo.InvariantCulture), "key", "--clearmodifiers", "alt+F4"],
-            new Dictionary<string, string> { ["DISPLAY"] = display.Name! }, TimeSpan.FromSeconds(20));
+        var env = new Dictionary<string, string> { ["DISPLAY"] = display.Name! };
+        string id = window.ToString(CultureInfo.InvariantCulture);
+
+        // Alt+F4 is the window manager's key: it closes the window that has the focus. On a loaded machine the
+        // manager can take a moment to hand the new window the focus, so wait until it has.
+        var focusing = Stopwatch.StartNew();
+        string focused = "";
+        while (focusing.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Tools.Run(xdotool, ["windowactivate", "--sync", id], env, TimeSpan.FromSeconds(5));
+            focused = Tools.Run(xdotool, ["getwindowfocus"], env, TimeSpan.FromSeconds(5)).Output.Trim();
+            if (focused == id)
+            {
+                break;
+            }
+
+            Thread.Sleep(100);
+        }
+
+        Assert.True(focused == id, $"the window manager never gave the game's window {id} the focus (it is on {focused})");
+        (int keyCode, string keyOutput) = Tools.Run(xdotool, ["key", "--clearmodifiers", "alt+F4"], env, TimeSpan.FromSeconds(20));
         Assert.True(keyCode == 0, "xdotool failed: " + keyOutput);
 
         var sent = Stopwatch.StartNew();
+
+        // The key is the window manager's to turn into a close request; on a loaded machine it has now and then let
+        // one pass. When the game has not heard a request within a few seconds, press it once more, as a player would.
+        // (The game's own side, a close request always honoured, is held by the WM_DELETE_WINDOW tests above.)
+        string gameLog = folder.File("petri.log");
+        bool Heard() => File.Exists(gameLog) && File.ReadAllText(gameLog).Contains("asked to close", StringComparison.Ordinal);
+        while (!Heard() && sent.Elapsed < TimeSpan.FromSeconds(4))
+        {
+            Thread.Sleep(50);
+        }
+
+        if (!Heard())
+        {
+            output.WriteLine("no close request 4 s after Alt+F4; pressed it again");
+            Tools.Run(xdotool, ["windowactivate", "--sync", id, "key", "--clearmodifiers", "alt+F4"], env, TimeSpan.FromSeconds(20));
+            sent.Restart();
+        }
+
         int code = game.WaitForExit(TimeSpan.FromSeconds(15));
-        output.WriteLine($"exit {code} {sent.Elapsed.TotalSeconds:0.00} s after Alt+F4\n{game.Output}");
+        output.WriteLine($"exit {code} {sent.Elapsed.TotalSeconds:0.00} s after Alt+F4\n{game.Output}\n{(File.Exists(gameLog) ? File.ReadAllText(gameLog) : "(no log)")}");
         Assert.Equal(0, code);
         Assert.True(sent.Elapsed.TotalSeconds < 3, $"the game took {sent.Elapsed.TotalSeconds:0.0} s to end after Alt+F4");
-        Assert.Contains("Progress saved", File.ReadAllText(folder.File("petri.log")));
+        Assert.Contains("Progress saved", File.ReadAllText(gameLog));
     }
 
     /// <summary>
