@@ -24,6 +24,7 @@ public static class Program
         var fps = new Option<int?>("--fps") { Description = "Frames per second the window aims for, and the headless frame rate (default 60)." };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the automatic player play (sweeps, attacks, buys, claims) instead of the mouse." };
         var crowded = new Option<bool>("--crowded") { Description = "With --bench-draw: measure the crowded field (10 bases, 32 drones, about 3,000 bacteria)." };
+        var uncachedPanels = new Option<bool>("--uncached-panels") { Description = "Draw every panel as shapes each frame instead of from the picture cache (to compare looks and costs)." };
         var benchDraw = new Option<bool>("--bench-draw") { Description = "Time update and drawing of the interface over the play field in the window (default 600 frames), print the figures, exit." };
 
         seconds.Validators.Add(r =>
@@ -66,7 +67,7 @@ public static class Program
 
         var root = new RootCommand("Petri: an idle clicker about sweeping up bacteria and clearing viruses.")
         {
-            headless, window, seconds, frames, dataDir, seed, dev, quiet, verbose, screenshot, size, fps, benchDraw, autoplay, crowded,
+            headless, window, seconds, frames, dataDir, seed, dev, quiet, verbose, screenshot, size, fps, benchDraw, autoplay, crowded, uncachedPanels,
         };
         root.Validators.Add(r =>
         {
@@ -93,6 +94,11 @@ public static class Program
             if (r.GetValue(benchDraw))
             {
                 r.AddError("--bench-draw needs the window; drop --headless.");
+            }
+
+            if (r.GetValue(uncachedPanels))
+            {
+                r.AddError("--uncached-panels needs the window; drop --headless.");
             }
         });
 
@@ -126,6 +132,7 @@ public static class Program
                 BenchDraw = parse.GetValue(benchDraw),
                 Autoplay = parse.GetValue(autoplay),
                 Crowded = parse.GetValue(crowded),
+                UncachedPanels = parse.GetValue(uncachedPanels),
             };
             return Launch(options, output, error);
         });

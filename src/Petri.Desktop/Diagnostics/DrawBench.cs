@@ -137,7 +137,7 @@ internal static class DrawBench
         output.WriteLine(string.Create(inv,
             $"allocated per frame: update {FrameStats.Mean(updateBytes):0.#} B (max {FrameStats.Percentile(updateBytes, 100):0}), draw {FrameStats.Mean(drawBytes):0.#} B (max {FrameStats.Percentile(drawBytes, 100):0})"));
         output.WriteLine(string.Create(inv,
-            $"world sprites: up to {sprites} per frame; sprites painted: {app.Renderer.Atlas.Painted}; text layouts: {app.Renderer.Texts.Count} (rebuilt {app.Renderer.Texts.Builds - buildsBefore} times while measured)"));
+            $"world sprites: up to {sprites} per frame; sprites painted: {app.Renderer.Atlas.Painted}; interface pictures painted: {app.Renderer.Pictures.Painted}{(app.Renderer.CachePictures ? "" : " (cache off)")}; text layouts: {app.Renderer.Texts.Count} (rebuilt {app.Renderer.Texts.Builds - buildsBefore} times while measured)"));
         return 0;
     }
 

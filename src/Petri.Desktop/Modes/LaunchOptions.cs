@@ -41,6 +41,9 @@ internal sealed record LaunchOptions
     /// <summary>With <see cref="BenchDraw"/>: measure the crowded field (bases, drones, thousands of bacteria) instead.</summary>
     public bool Crowded { get; init; }
 
+    /// <summary>Panels drawn as shapes every frame, not copied from the picture cache.</summary>
+    public bool UncachedPanels { get; init; }
+
     /// <summary>
     /// Frames a limited run lasts: <see cref="Frames"/>, else <see cref="Seconds"/> worth at <see cref="Fps"/>, else
     /// <paramref name="fallbackSeconds"/> worth; null when the run has no limit.

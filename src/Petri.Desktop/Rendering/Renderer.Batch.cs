@@ -31,22 +31,19 @@ internal sealed partial class Renderer
     }
 
     /// <summary>
-    /// PERF: panels and other filled shapes take their white from a block in the sprite atlas, not from the window
-    /// library's own white texture, so a panel, its icon and the sprites around it stay in one draw call.
+    /// PERF: panels and other filled shapes take their white from a block in the picture cache's page, not from the
+    /// window library's own white texture, so bars and dimmers stay in one draw call with the cached pictures.
     /// </summary>
-    private void UseAtlasForShapes()
+    private void UsePicturesForShapes()
     {
-        AtlasEntry white = atlas.Get(WhiteSprite);
-        if (white.Texture.Id == shapesTexture)
+        pictures.Load();
+        if (pictures.Texture.Id == shapesTexture)
         {
             return;
         }
 
-        // The middle of the block, well inside it, so filtering at any size reads only white.
-        Rectangle s = white.Source;
-        float side = MathF.Max(1f, s.Width / 4f);
-        Raylib.SetShapesTexture(white.Texture, new Rectangle(s.X + (s.Width - side) * 0.5f, s.Y + (s.Height - side) * 0.5f, side, side));
-        shapesTexture = white.Texture.Id;
+        Raylib.SetShapesTexture(pictures.Texture, PictureCache.White);
+        shapesTexture = pictures.Texture.Id;
     }
 
     private void Rounded(Rectangle r, float roundness, int segments, Raylib_cs.Color color)

@@ -21,6 +21,17 @@ internal sealed unsafe partial class Renderer
     private PendingText[] pendingTexts = new PendingText[64];
     private int pendingCount;
 
+    // PERF: at most this many pictures are painted in a frame (each is a read back from the graphics card); the rest
+    // are drawn as shapes and painted in the next frames.
+    private const int MaxPaintsPerFrame = 6;
+
+    // The interface component being drawn, and the picture each asked for when it last missed the cache (how many times running).
+    private readonly Dictionary<SceneComponent, (PictureKey Key, long Detail, int Times)> lastMisses = [];
+    private SceneComponent? owner;
+    private PictureJob job;
+    private int paintsThisFrame;
+    private bool inField;
+
     /// <summary>
     /// Draws the canvases of one kind in their order. World-space canvases are confined to the world viewport, the
     /// field between the overlay's bars, so a panel in the field never shows under or between the overlay's panels.
@@ -29,6 +40,7 @@ internal sealed unsafe partial class Renderer
     {
         UiSystem ui = UiSystem.For(world);
         IReadOnlyList<Canvas> canvases = ui.Canvases;
+        inField = worldSpace;
         bool clipped = false;
         if (worldSpace && ui.WorldViewportRect is var (min, max))
         {
@@ -206,6 +218,7 @@ internal sealed unsafe partial class Renderer
 
     private void DrawImage(UiImage img, Rectangle r, float k, float alpha, bool isButton, bool pressed)
     {
+        owner = img;
         Color c = img.Color;
         float fill = img.Fill == ImageFill.Horizontal ? img.FillAmount : 1f;
         if (fill <= 0f || r.Width < 0.5f || r.Height < 0.5f)
@@ -229,36 +242,260 @@ internal sealed unsafe partial class Renderer
                 DrawPanel(r, img.CornerRadius * k, Paint.Multiply(SpriteArt.FaceColorOf(img.Sprite.Name), c), alpha, isButton, pressed, fill, k);
                 break;
             case SpriteLook.Glyph:
-                DrawPanel(r, img.CornerRadius * k, c, alpha, isButton, pressed, 1f, k);
-                float g = MathF.Min(r.Width, r.Height) * 0.66f;
-                Quad(e.Texture, e.Source, new Rectangle(r.X + (r.Width - g) * 0.5f, r.Y + (r.Height - g) * 0.5f, g, g), Vector2.Zero, 0f, Paint.Of(GlyphColor, alpha));
+                DrawPanel(r, img.CornerRadius * k, c, alpha, isButton, pressed, 1f, k, e);
                 break;
             default:
                 float side = MathF.Min(r.Width, r.Height);
                 var dest = new Rectangle(r.X + (r.Width - side) * 0.5f, r.Y + (r.Height - side) * 0.5f, side, side);
-                bool partial = fill < 1f;
-                Rectangle? outer = partial ? BeginClip(new Rectangle(r.X, r.Y, MathF.Ceiling(r.Width * fill), MathF.Ceiling(r.Height))) : null;
-                Quad(e.Texture, e.Source, dest, Vector2.Zero, 0f, Paint.Of(c, alpha));
-                if (partial)
+                if (fill >= 1f)
                 {
-                    EndClip(outer);
+                    Icon(e, dest, Paint.Of(c, alpha));
+                    break;
                 }
 
+                Rectangle? outer = BeginClip(new Rectangle(r.X, r.Y, MathF.Ceiling(r.Width * fill), MathF.Ceiling(r.Height)));
+                Quad(e.Texture, e.Source, dest, Vector2.Zero, 0f, Paint.Of(c, alpha));
+                EndClip(outer);
                 break;
         }
     }
 
     /// <summary>
+    /// A panel (see <see cref="PaintPanel"/>), with the glyph it frames if any, copied from the picture cache. Bars and
+    /// dimmers are drawn as shapes, and so is a panel that is not in the cache and not at rest.
+    /// </summary>
+    private void DrawPanel(Rectangle r, float radius, Color c, float alpha, bool isButton, bool pressed, float fill, float k, AtlasEntry glyph = default)
+    {
+        if (fill < 1f || IsDimmer(c))
+        {
+            PaintPanel(r, radius, c, alpha, isButton, pressed, fill, k);
+            return;
+        }
+
+        // PERF: the picture is filed by its size at scale 1, so a panel that grows and shrinks (a button answering a
+        // purchase) is one picture drawn larger or smaller while it moves, not a new picture a frame.
+        float unit = MathF.Max(k, 0.01f);
+        int flags = (isButton ? 1 : 0) | (pressed ? 2 : 0) | ((int)MathF.Round(MathF.Log2(unit) * 4f) << 2);
+        var key = new PictureKey(1, Eighths(r.Width / unit), Eighths(r.Height / unit), Eighths(radius / unit), Pack(c), flags, Identify(glyph));
+        job = new PictureJob { Radius = radius, Colour = c, Button = isButton, Pressed = pressed, Scale = k, Glyph = glyph };
+
+        // Room for the edge line around the panel and the drop shadow below it.
+        int margin = PanelMargin(k);
+        if (!FromCache(key, r, k, margin, margin + (int)MathF.Ceiling(7f * k), Paint.Of(Color.White, alpha)))
+        {
+            PaintPanel(r, radius, c, alpha, isButton, pressed, fill, k);
+            PaintGlyph(glyph, r, alpha);
+        }
+    }
+
+    /// <summary>Pixels around a panel's picture for its edge line, at a scale.</summary>
+    private static int PanelMargin(float k) => (int)MathF.Ceiling(MathF.Max(1.5f, 2.5f * k)) + 2;
+
+    /// <summary>An atlas picture at a size, copied from the picture cache when it is there or at rest.</summary>
+    private void Icon(in AtlasEntry e, Rectangle dest, Raylib_cs.Color tint)
+    {
+        if (dest.Width < 1f || dest.Height < 1f)
+        {
+            return;
+        }
+
+        var key = new PictureKey(2, Eighths(dest.Width), Eighths(dest.Height), 0, 0u, 0, Identify(e));
+        job = new PictureJob { Icon = e, Scale = 1f };
+        if (!FromCache(key, dest, 1f, 1, 1, tint))
+        {
+            Quad(e.Texture, e.Source, dest, Vector2.Zero, 0f, tint);
+        }
+    }
+
+    /// <summary>
+    /// Draws a picture from the cache over the rectangle, painting it first (see <see cref="PaintJob"/>) when the element
+    /// asks for it at rest. A picture painted at this scale and offset within a pixel is copied texel for texel, so it
+    /// matches the shapes it stands for; one at another scale stands in, drawn larger or smaller, while the element
+    /// moves. False when the caller must draw the picture itself.
+    /// </summary>
+    private bool FromCache(in PictureKey key, Rectangle r, float scale, int margin, int below, Raylib_cs.Color tint)
+    {
+        if (!CachePictures)
+        {
+            return false;
+        }
+
+        // On the overlay a picture is painted at its offset within a pixel and copied to whole pixels, so it matches
+        // its shapes exactly. Panels in the field move with the camera (and its shakes): they are painted on whole
+        // pixels and copied between them, a little softer, rather than once for every offset they pass.
+        float x = inField ? r.X : MathF.Round(r.X * 8f) / 8f;
+        float y = inField ? r.Y : MathF.Round(r.Y * 8f) / 8f;
+        float fx = inField ? 0f : x - MathF.Floor(x);
+        float fy = inField ? 0f : y - MathF.Floor(y);
+        long detail = ((long)MathF.Round(scale * 4096f) << 8) | ((long)(fx * 8f) << 4) | (long)(fy * 8f);
+        bool exact = pictures.TryGet(key with { Detail = detail }, out PictureCell cell);
+        if (!exact)
+        {
+            // A picture at nearly this scale (a pulse that comes to rest a hair off where it last rested) and at the
+            // same offset within a pixel serves as it is.
+            bool have = pictures.TryGet(key, out cell);
+            bool near = have && MathF.Abs(scale / cell.Scale - 1f) <= 0.005f && (cell.Detail & 0xFF) == (detail & 0xFF);
+            if (!near && Settled(key, detail) && paintsThisFrame < MaxPaintsPerFrame)
+            {
+                int w = (int)MathF.Ceiling(fx + r.Width) + 2 * margin;
+                int h = (int)MathF.Ceiling(fy + r.Height) + margin + below;
+                if (!BeginPicture(w, h, out Vector2 origin))
+                {
+                    return false;
+                }
+
+                PaintJob(new Rectangle(origin.X + margin + fx, origin.Y + margin + fy, r.Width, r.Height));
+                cell = EndPicture(key, new PictureCell(default, scale, margin + fx, margin + fy, detail));
+                paintsThisFrame++;
+                exact = true;
+            }
+            else if (!have || MathF.Abs(scale / cell.Scale - 1f) > 0.2f)
+            {
+                return false;
+            }
+        }
+
+        if (exact)
+        {
+            float left = inField ? x - cell.Left : MathF.Floor(x) + fx - cell.Left;
+            float top = inField ? y - cell.Top : MathF.Floor(y) + fy - cell.Top;
+            Quad(pictures.Texture, cell.Source, new Rectangle(left, top, cell.Source.Width, cell.Source.Height), Vector2.Zero, 0f, tint);
+        }
+        else
+        {
+            float s = scale / cell.Scale;
+            Quad(pictures.Texture, cell.Source, new Rectangle(r.X - cell.Left * s, r.Y - cell.Top * s, cell.Source.Width * s, cell.Source.Height * s), Vector2.Zero, 0f, tint);
+        }
+
+        return true;
+    }
+
+    /// <summary>Paints the picture <see cref="job"/> describes over the rectangle, opaque, into the picture being made.</summary>
+    private void PaintJob(Rectangle local)
+    {
+        if (job.Icon.Texture.Id != 0)
+        {
+            Quad(job.Icon.Texture, job.Icon.Source, local, Vector2.Zero, 0f, Paint.Of(Color.White));
+            return;
+        }
+
+        PaintPanel(local, job.Radius, job.Colour, 1f, job.Button, job.Pressed, 1f, job.Scale);
+        PaintGlyph(job.Glyph, local, 1f);
+    }
+
+    private void PaintGlyph(in AtlasEntry glyph, Rectangle r, float alpha)
+    {
+        if (glyph.Texture.Id == 0)
+        {
+            return;
+        }
+
+        float g = MathF.Min(r.Width, r.Height) * 0.66f;
+        Quad(glyph.Texture, glyph.Source, new Rectangle(r.X + (r.Width - g) * 0.5f, r.Y + (r.Height - g) * 0.5f, g, g), Vector2.Zero, 0f, Paint.Of(GlyphColor, alpha));
+    }
+
+    /// <summary>
+    /// Whether the element being drawn has asked for this same picture, at the same scale and place within a pixel,
+    /// the last few times it missed the cache: only a picture at rest is painted. One that grows, shrinks or glides
+    /// is drawn otherwise until it comes to rest (an easing that slows down at its ends repeats a frame or two),
+    /// rather than painting a picture a frame.
+    /// </summary>
+    private bool Settled(in PictureKey key, long detail)
+    {
+        const int Times = 4;
+        if (owner is null)
+        {
+            return true;
+        }
+
+        int seen = lastMisses.TryGetValue(owner, out (PictureKey Key, long Detail, int Times) last) && last.Key == key && last.Detail == detail ? last.Times + 1 : 1;
+        if (seen >= Times)
+        {
+            lastMisses.Remove(owner);
+            return true;
+        }
+
+        if (lastMisses.Count >= 1024)
+        {
+            lastMisses.Clear();
+        }
+
+        lastMisses[owner] = (key, detail, seen);
+        return false;
+    }
+
+    /// <summary>Starts painting into the picture cache, out of any clip in force (see <see cref="PictureCache.BeginPaint"/>).</summary>
+    private bool BeginPicture(int w, int h, out Vector2 origin)
+    {
+        counter.Flush();
+        if (clip is not null)
+        {
+            Raylib.EndScissorMode();
+        }
+
+        if (pictures.BeginPaint(w, h, out origin))
+        {
+            counter.Blend(BlendMode.CustomSeparate);
+            return true;
+        }
+
+        RestoreClip();
+        return false;
+    }
+
+    private PictureCell EndPicture(in PictureKey key, PictureCell cell)
+    {
+        cell = pictures.EndPaint(key, cell);
+        counter.Blend(BlendMode.Alpha);
+        counter.Flush();
+        RestoreClip();
+        return cell;
+    }
+
+    private void RestoreClip()
+    {
+        if (clip is Rectangle o)
+        {
+            Raylib.BeginScissorMode((int)MathF.Floor(o.X), (int)MathF.Floor(o.Y), (int)MathF.Ceiling(o.Width), (int)MathF.Ceiling(o.Height));
+        }
+    }
+
+    private static int Eighths(float pixels) => (int)MathF.Round(pixels * 8f);
+
+    /// <summary>What the picture being looked up shows: a panel's look, or an atlas picture.</summary>
+    private struct PictureJob
+    {
+        public float Radius;
+        public Color Colour;
+        public bool Button;
+        public bool Pressed;
+        public float Scale;
+        public AtlasEntry Glyph;
+        public AtlasEntry Icon;
+    }
+
+    private static uint Pack(Color c)
+    {
+        Raylib_cs.Color p = Paint.Of(c);
+        return (uint)(p.R | (p.G << 8) | (p.B << 16) | (p.A << 24));
+    }
+
+    private static long Identify(in AtlasEntry e) =>
+        e.Texture.Id == 0 ? 0L : ((long)e.Texture.Id << 32) | ((long)(int)e.Source.X << 16) | (uint)(int)e.Source.Y;
+
+    /// <summary>Plain black dimmers get only the fill.</summary>
+    private static bool IsDimmer(Color c) => MathF.Max(c.R, MathF.Max(c.G, c.B)) < 0.03f;
+
+    /// <summary>
     /// A rounded panel: a soft drop shadow, the fill, a gloss on its upper half and a thin glowing edge. Plain black
     /// dimmers get only the fill. A partial fill (a bar) is clipped from the left.
     /// </summary>
-    private void DrawPanel(Rectangle r, float radius, Color c, float alpha, bool isButton, bool pressed, float fill, float k)
+    private void PaintPanel(Rectangle r, float radius, Color c, float alpha, bool isButton, bool pressed, float fill, float k)
     {
         float a = c.A * alpha;
         float shortSide = MathF.Min(r.Width, r.Height);
         float roundness = shortSide <= 0f ? 0f : Math.Clamp(2f * radius / shortSide, 0f, 1f);
-        bool dimmer = MathF.Max(c.R, MathF.Max(c.G, c.B)) < 0.03f;
-        if (dimmer)
+        if (IsDimmer(c))
         {
             Rounded(r, roundness, Segments(radius), Paint.Of(c, alpha));
             return;
@@ -340,6 +577,7 @@ internal sealed unsafe partial class Renderer
 
     private void DrawText(UiText t, UiElement element, Rectangle r, float k, float alpha)
     {
+        owner = t;
         TextLayout layout = texts.Get(t, element.Size.X);
         ReadOnlySpan<TextPiece> pieces = layout.Pieces;
         if (pieces.Length == 0)
@@ -376,7 +614,7 @@ internal sealed unsafe partial class Renderer
 
                     float side = size * 0.95f;
                     var dest = new Rectangle(at.X + (p.Width * k - side) * 0.5f, at.Y + (size - side) * 0.5f + size * 0.02f, side, side);
-                    Quad(coin.Texture, coin.Source, dest, Vector2.Zero, 0f, Paint.Of(Color.White, alpha));
+                    Icon(coin, dest, Paint.Of(Color.White, alpha));
                     continue;
                 }
 

@@ -12,12 +12,12 @@ internal sealed partial class Renderer : IDisposable
     private static readonly Sprite GlowSprite = Sprite.Named("glow");
     private static readonly Sprite CoinSprite = Sprite.Named("coin");
     private static readonly Sprite VignetteSprite = Sprite.Named(SpriteArt.VignetteName);
-    private static readonly Sprite WhiteSprite = Sprite.Named(SpriteArt.WhiteName);
 
     private readonly World world;
     private readonly SpriteAtlas atlas;
     private readonly FontSet fonts;
     private readonly TextLayoutCache texts;
+    private readonly PictureCache pictures = new();
     private readonly List<TrailRenderer> trails = [];
     private readonly List<LineRenderer> lines = [];
     private readonly List<ParticleBurst> bursts = [];
@@ -39,6 +39,11 @@ internal sealed partial class Renderer : IDisposable
 
     public SpriteAtlas Atlas => atlas;
 
+    public PictureCache Pictures => pictures;
+
+    /// <summary>Whether panels and interface icons are copied from the picture cache (else drawn as shapes every frame).</summary>
+    public bool CachePictures { get; init; } = true;
+
     public TextLayoutCache Texts => texts;
 
     /// <summary>World sprites drawn in the last frame.</summary>
@@ -47,11 +52,18 @@ internal sealed partial class Renderer : IDisposable
     /// <summary>Draws the frame; call between the window's begin and end of drawing.</summary>
     public void Draw()
     {
+        if (world.Screen.Width != width || world.Screen.Height != height)
+        {
+            // Pictures are kept at the size they are shown; at a new window size none is shown again.
+            pictures.Clear();
+        }
+
         width = world.Screen.Width;
         height = world.Screen.Height;
         atlas.BeginFrame();
         counter.BeginFrame();
-        UseAtlasForShapes();
+        paintsThisFrame = 0;
+        UsePicturesForShapes();
         camera = world.MainCamera is { IsActiveAndEnabled: true } cam ? cam : null;
         pixelsPerUnit = camera is null ? 1f : height / (2f * MathF.Max(camera.OrthographicSize, 0.001f));
 
@@ -85,9 +97,10 @@ internal sealed partial class Renderer : IDisposable
             backdrop = default;
         }
 
-        // The shapes' white lives in the atlas, which goes now.
+        // The shapes' white lives in the picture cache, which goes now.
         Raylib_cs.Raylib.SetShapesTexture(default, default);
         shapesTexture = 0;
+        pictures.Dispose();
         atlas.Dispose();
     }
 }

@@ -1,6 +1,6 @@
 namespace Petri.Desktop;
 
-/// <summary>Places squares into a page row by row ("shelves"); enough for a few dozen sprites of a few sizes.</summary>
+/// <summary>Places rectangles into a square page row by row ("shelves"); enough for a few dozen pictures of a few sizes.</summary>
 internal sealed class ShelfPacker
 {
     private readonly int size;
@@ -16,17 +16,21 @@ internal sealed class ShelfPacker
     }
 
     /// <summary>The top-left corner for a square of <paramref name="side"/> pixels, or false when the page is full.</summary>
-    public bool TryPlace(int side, out int px, out int py)
+    public bool TryPlace(int side, out int px, out int py) => TryPlace(side, side, out px, out py);
+
+    /// <summary>The top-left corner for a rectangle of <paramref name="w"/> by <paramref name="h"/> pixels, or false when the page is full.</summary>
+    public bool TryPlace(int w, int h, out int px, out int py)
     {
-        int need = side + 2 * padding;
-        if (x + need > size)
+        int needX = w + 2 * padding;
+        int needY = h + 2 * padding;
+        if (x + needX > size)
         {
             x = 0;
             y += shelfHeight;
             shelfHeight = 0;
         }
 
-        if (need > size || y + need > size)
+        if (needX > size || y + needY > size)
         {
             px = py = 0;
             return false;
@@ -34,8 +38,8 @@ internal sealed class ShelfPacker
 
         px = x + padding;
         py = y + padding;
-        x += need;
-        shelfHeight = Math.Max(shelfHeight, need);
+        x += needX;
+        shelfHeight = Math.Max(shelfHeight, needY);
         return true;
     }
 }

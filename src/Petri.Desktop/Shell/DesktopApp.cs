@@ -30,13 +30,13 @@ internal sealed unsafe class DesktopApp : IDisposable
     private bool followFrameRateSetting;
     private bool disposed;
 
-    private DesktopApp(GameSession session, GameWindow window, DesktopHaptics haptics, FontFiles fontFiles)
+    private DesktopApp(GameSession session, GameWindow window, DesktopHaptics haptics, FontFiles fontFiles, LaunchOptions options)
     {
         this.session = session;
         this.window = window;
         this.haptics = haptics;
         fonts = FontSet.Load(session.Log, fontFiles);
-        renderer = new Renderer(session.World, session.Log, fonts);
+        renderer = new Renderer(session.World, session.Log, fonts) { CachePictures = !options.UncachedPanels };
         input = new InputBridge(session.World);
         sampler = new InputSampler(presses);
         overlay = new DebugOverlay(session.World.Services.DebugConsole, fonts, session.Log);
@@ -120,7 +120,7 @@ internal sealed unsafe class DesktopApp : IDisposable
         window.Log = session.Log;
         session.Log.Info($"Start-up: window open {LaunchClock.Milliseconds:0} ms after launch.");
         haptics.Start(session.Log);
-        var app = new DesktopApp(session, window, haptics, fontFiles.GetAwaiter().GetResult());
+        var app = new DesktopApp(session, window, haptics, fontFiles.GetAwaiter().GetResult(), options);
         long start = Stopwatch.GetTimestamp();
         AtlasPixels atlas = pixels.GetAwaiter().GetResult();
         double waited = Stopwatch.GetElapsedTime(start).TotalMilliseconds;

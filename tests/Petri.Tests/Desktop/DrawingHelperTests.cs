@@ -50,35 +50,48 @@ public sealed class DrawingHelperTests
     }
 
     [Fact]
-    public void The_shelf_packer_places_squares_without_overlap_inside_the_page_until_it_is_full()
+    public void The_shelf_packer_places_rectangles_without_overlap_inside_the_page_until_it_is_full()
     {
         var packer = new ShelfPacker(512, padding: 4);
-        var placed = new List<(int X, int Y, int Side)>();
-        int[] sides = [256, 128, 128, 64, 256, 128, 64, 64, 128, 256, 256];
-        foreach (int side in sides)
+        var placed = new List<(int X, int Y, int W, int H)>();
+        (int W, int H)[] sizes = [(256, 256), (128, 40), (128, 128), (64, 200), (256, 30), (128, 128), (64, 64), (300, 64), (128, 128), (256, 256), (256, 256), (500, 200)];
+        foreach ((int w, int h) in sizes)
         {
-            if (packer.TryPlace(side, out int x, out int y))
+            if (packer.TryPlace(w, h, out int x, out int y))
             {
-                placed.Add((x, y, side));
+                placed.Add((x, y, w, h));
             }
         }
 
-        Assert.True(placed.Count >= 4);
-        Assert.True(placed.Count < sides.Length, "the page should fill up");
+        Assert.True(placed.Count >= 5);
+        Assert.True(placed.Count < sizes.Length, "the page should fill up");
         foreach (var a in placed)
         {
-            Assert.True(a.X >= 4 && a.Y >= 4 && a.X + a.Side <= 508 && a.Y + a.Side <= 508, $"{a} leaves the page or its padding");
+            Assert.True(a.X >= 4 && a.Y >= 4 && a.X + a.W <= 508 && a.Y + a.H <= 508, $"{a} leaves the page or its padding");
             foreach (var b in placed)
             {
                 if (a != b)
                 {
-                    bool apart = a.X + a.Side + 4 <= b.X || b.X + b.Side + 4 <= a.X || a.Y + a.Side + 4 <= b.Y || b.Y + b.Side + 4 <= a.Y;
+                    bool apart = a.X + a.W + 4 <= b.X || b.X + b.W + 4 <= a.X || a.Y + a.H + 4 <= b.Y || b.Y + b.H + 4 <= a.Y;
                     Assert.True(apart, $"{a} and {b} overlap or touch");
                 }
             }
         }
 
         Assert.False(packer.TryPlace(600, out _, out _));
+        Assert.False(packer.TryPlace(100, 600, out _, out _));
+    }
+
+    [Fact]
+    public void A_picture_read_back_premultiplied_gets_its_straight_colours_and_an_edge_that_fades_to_its_own_colour()
+    {
+        // A row of three: orange at full and at half strength as the scratch holds them, then nothing.
+        byte[] rgba = [255, 128, 0, 255, 128, 64, 0, 128, 0, 0, 0, 0];
+        PictureCache.Unpremultiply(rgba);
+        Assert.Equal(new byte[] { 255, 128, 0, 255, 255, 128, 0, 128 }, rgba[..8]);
+
+        PictureCache.Bleed(rgba, 3, 1);
+        Assert.Equal(new byte[] { 255, 128, 0, 0 }, rgba[8..]);
     }
 
     [Fact]

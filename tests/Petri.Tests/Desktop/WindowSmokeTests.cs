@@ -157,6 +157,87 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         Assert.Equal(0, store.GetInt(UIManager.HAPTICS_KEY, -1));
     }
 
+    /// <summary>
+    /// The shop's cards come from the picture cache: painted once into a texture, read back, and copied every frame.
+    /// A copy upside down, with its translucent layers darkened, shifted or missing would show here; a copy drawn
+    /// between pixels may move an edge by one pixel, which a player cannot tell apart.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(360, 640)]
+    public void Panels_copied_from_the_picture_cache_look_like_panels_drawn_as_shapes(int width, int height)
+    {
+        using VirtualDisplay display = VirtualDisplay.Acquire(720, 1280);
+        if (display.Name is null)
+        {
+            output.WriteLine("NOT RUN: " + display.Problem + ".");
+            return;
+        }
+
+        var env = new Dictionary<string, string> { ["DISPLAY"] = display.Name };
+        PngImage Shot(bool cached)
+        {
+            using var folder = new TempFolder();
+            string shot = folder.File("shot.png");
+            string[] args = [GameDll, "--frames", "30", "--screenshot", shot, "--data-dir", folder.Path, "--seed", "1", "--size", $"{width}x{height}"];
+            (int code, string log) = Tools.Run("dotnet", cached ? args : [.. args, "--uncached-panels"], env, TimeSpan.FromSeconds(120));
+            Assert.True(code == 0, $"the game exited with {code}:\n{log}");
+            return PngImage.Read(shot);
+        }
+
+        PngImage copied = Shot(cached: true);
+        PngImage shapes = Shot(cached: false);
+
+        // The shop: the bottom fifth of the window, opaque cards that the field never shows through.
+        int top = height * 4 / 5 + 2;
+        int unmatched = 0;
+        int pixels = 0;
+        for (int y = top; y < height - 1; y++)
+        {
+            for (int x = 1; x < width - 1; x++)
+            {
+                pixels++;
+                if (!MatchesNear(copied, x, y, shapes))
+                {
+                    unmatched++;
+                }
+            }
+        }
+
+        double share = (double)unmatched / pixels;
+        output.WriteLine($"{width}x{height}: {unmatched} of {pixels} shop pixels have no match within a pixel ({share:P2})");
+        Assert.True(share < 0.002, $"{unmatched} of {pixels} pixels of the shop differ from the panels drawn as shapes ({share:P2})");
+    }
+
+    /// <summary>
+    /// Whether a pixel of one image, averaged with its 3×3 neighbours, is within a small tolerance of the same average
+    /// in the other: an edge moved by part of a pixel passes, a panel darker, lighter, shifted or missing does not.
+    /// </summary>
+    private static bool MatchesNear(PngImage a, int x, int y, PngImage b)
+    {
+        const int Tolerance = 20;
+        for (int channel = 0; channel < 3; channel++)
+        {
+            int sumA = 0;
+            int sumB = 0;
+            for (int dy = -1; dy <= 1; dy++)
+            {
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    sumA += a.Rgba[((y + dy) * a.Width + x + dx) * 4 + channel];
+                    sumB += b.Rgba[((y + dy) * b.Width + x + dx) * 4 + channel];
+                }
+            }
+
+            if (Math.Abs(sumA - sumB) > Tolerance * 9)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     [Fact]
     public void Without_a_display_the_window_run_says_why_and_exits_4()
     {

@@ -1,0 +1,256 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Petri.Desktop;
+
+/// <summary>
+/// Interface pictures (a panel with its shadow, gloss and edge; an icon at the size it is shown) painted once into a
+/// page of their own and then drawn as one quad each. PERF: a panel is five layered shapes of up to 45 quads each, and
+/// a software renderer pays for every layer's fill and every small triangle, frame after frame; a copy costs one
+/// layer and two triangles. Pictures are kept at the size they are shown, so they are copied texel for texel.
+/// </summary>
+/// <remarks>
+/// A picture is painted by the usual drawing calls into a scratch render texture, blended so that the scratch holds
+/// the layers' premultiplied sum over transparency, then read back, turned into straight alpha and copied into the
+/// page. When the page is full it starts over empty: the pictures still in use are painted again as they are drawn.
+/// The page also holds a white block, so plain shapes drawn among the pictures stay in their batch.
+/// </remarks>
+internal sealed unsafe class PictureCache : IDisposable
+{
+    /// <summary>The page's side in pixels; a picture larger than the page is not cached.</summary>
+    public const int PageSize = 2048;
+
+    private const int Padding = 2;
+    private const int WhiteSide = 8;
+
+    // GL blend factors: colour blended as usual, alpha summed, so the scratch ends up premultiplied.
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
+
+    private readonly Dictionary<PictureKey, PictureCell> cells = [];
+    private ShelfPacker packer = NewPacker();
+    private Texture2D page;
+    private RenderTexture2D scratch;
+    private int paintWidth;
+    private int paintHeight;
+
+    /// <summary>The page's texture (after <see cref="Load"/>).</summary>
+    public Texture2D Texture => page;
+
+    /// <summary>A white block in the page, well inside it, for plain shapes.</summary>
+    public static Rectangle White => new(Padding + WhiteSide / 4f, Padding + WhiteSide / 4f, WhiteSide / 2f, WhiteSide / 2f);
+
+    /// <summary>Pictures painted so far (each start of the page over counts its pictures again).</summary>
+    public int Painted { get; private set; }
+
+    /// <summary>Times the page was full and started over.</summary>
+    public int Restarts { get; private set; }
+
+    /// <summary>Makes the page; needs the window.</summary>
+    public void Load()
+    {
+        if (page.Id != 0)
+        {
+            return;
+        }
+
+        Image blank = Raylib.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(255, 255, 255, 0));
+        Raylib.ImageDrawRectangle(ref blank, Padding, Padding, WhiteSide, WhiteSide, new Raylib_cs.Color(255, 255, 255, 255));
+        page = Raylib.LoadTextureFromImage(blank);
+        Raylib.UnloadImage(blank);
+        Raylib.SetTextureFilter(page, TextureFilter.Bilinear);
+    }
+
+    /// <summary>
+    /// The picture painted with the key's detail (scale and offset), or with a detail of zero its latest painting at
+    /// any detail, if it has been painted.
+    /// </summary>
+    public bool TryGet(in PictureKey key, out PictureCell cell) => cells.TryGetValue(key, out cell);
+
+    /// <summary>
+    /// Starts painting a picture of the given size: until <see cref="EndPaint"/>, the drawing calls paint into a
+    /// scratch texture, in pixels from the picture's top-left corner at <paramref name="origin"/>. False (and nothing
+    /// started) when the picture would not fit the page.
+    /// </summary>
+    public bool BeginPaint(int w, int h, out Vector2 origin)
+    {
+        origin = Vector2.Zero;
+        if (w <= 0 || h <= 0 || w + 2 * Padding > PageSize || h + 2 * Padding > PageSize - WhiteSide - 2 * Padding)
+        {
+            return false;
+        }
+
+        int side = Math.Max(w, h);
+        if (scratch.Id == 0 || scratch.Texture.Width < side)
+        {
+            if (scratch.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(scratch);
+            }
+
+            int size = 256;
+            while (size < side)
+            {
+                size *= 2;
+            }
+
+            scratch = Raylib.LoadRenderTexture(size, size);
+        }
+
+        // The texture's first rows (read back first) are the bottom of what is drawn: paint in the lower left corner.
+        int s = scratch.Texture.Height;
+        origin = new Vector2(0f, s - h);
+        paintWidth = w;
+        paintHeight = h;
+        Raylib.BeginTextureMode(scratch);
+        Rlgl.DisableColorBlend();
+        Raylib.DrawRectangle(0, s - h, w, h, new Raylib_cs.Color(0, 0, 0, 0));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        return true;
+    }
+
+    /// <summary>
+    /// Ends the painting <see cref="BeginPaint"/> started and files the picture with what it was painted at; returns
+    /// it with its place in the page.
+    /// </summary>
+    public PictureCell EndPaint(in PictureKey key, PictureCell painted)
+    {
+        int w = paintWidth;
+        int h = paintHeight;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        Raylib.EndTextureMode();
+
+        // The texture's rows run bottom up, and the picture is in its lower left corner.
+        int s = scratch.Texture.Width;
+        var pixels = new byte[w * h * 4];
+        byte* all = (byte*)Rlgl.ReadTexturePixels(scratch.Texture.Id, s, s, PixelFormat.UncompressedR8G8B8A8);
+        for (int row = 0; row < h; row++)
+        {
+            new ReadOnlySpan<byte>(all + (long)row * s * 4, w * 4).CopyTo(pixels.AsSpan((h - 1 - row) * w * 4, w * 4));
+        }
+
+        Raylib.MemFree(all);
+        Unpremultiply(pixels);
+        Bleed(pixels, w, h);
+        if (!packer.TryPlace(w, h, out int x, out int y))
+        {
+            // Full (a string of window sizes, say): start over; what is still drawn is painted again as it comes.
+            cells.Clear();
+            packer = NewPacker();
+            Restarts++;
+            packer.TryPlace(w, h, out x, out y);
+        }
+
+        PictureCell cell = painted with { Source = new Rectangle(x, y, w, h) };
+        Raylib.UpdateTextureRec(page, cell.Source, pixels);
+        cells[key with { Detail = painted.Detail }] = cell;
+        cells[key with { Detail = 0 }] = cell;
+        Painted++;
+        return cell;
+    }
+
+    /// <summary>Forgets every picture (the window changed size, so none of them will be drawn again).</summary>
+    public void Clear()
+    {
+        cells.Clear();
+        packer = NewPacker();
+    }
+
+    public void Dispose()
+    {
+        if (scratch.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(scratch);
+            scratch = default;
+        }
+
+        if (page.Id != 0)
+        {
+            Raylib.UnloadTexture(page);
+            page = default;
+        }
+
+        cells.Clear();
+    }
+
+    /// <summary>Premultiplied pixels to straight alpha, in place.</summary>
+    internal static void Unpremultiply(Span<byte> rgba)
+    {
+        for (int i = 0; i < rgba.Length; i += 4)
+        {
+            int a = rgba[i + 3];
+            if (a is 0 or 255)
+            {
+                continue;
+            }
+
+            rgba[i] = (byte)Math.Min(255, (rgba[i] * 255 + a / 2) / a);
+            rgba[i + 1] = (byte)Math.Min(255, (rgba[i + 1] * 255 + a / 2) / a);
+            rgba[i + 2] = (byte)Math.Min(255, (rgba[i + 2] * 255 + a / 2) / a);
+        }
+    }
+
+    /// <summary>
+    /// Gives each fully transparent pixel the colour of a neighbour that is not, so a picture drawn between pixels
+    /// fades to its own edge colour rather than to black.
+    /// </summary>
+    internal static void Bleed(Span<byte> rgba, int w, int h)
+    {
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                if (rgba[i + 3] != 0)
+                {
+                    continue;
+                }
+
+                int from = x > 0 && rgba[i - 1] != 0 ? i - 4
+                    : x + 1 < w && rgba[i + 7] != 0 ? i + 4
+                    : y > 0 && rgba[i - w * 4 + 3] != 0 ? i - w * 4
+                    : y + 1 < h && rgba[i + w * 4 + 3] != 0 ? i + w * 4
+                    : -1;
+                if (from >= 0)
+                {
+                    rgba[i] = rgba[from];
+                    rgba[i + 1] = rgba[from + 1];
+                    rgba[i + 2] = rgba[from + 2];
+                }
+            }
+        }
+    }
+
+    private static ShelfPacker NewPacker()
+    {
+        // The first shelf starts below the white block.
+        var p = new ShelfPacker(PageSize, Padding);
+        p.TryPlace(PageSize - 2 * Padding, WhiteSide, out _, out _);
+        return p;
+    }
+}
+
+/// <summary>
+/// What a cached interface picture looks like, whatever its scale: its kind, its size and corner radius at scale 1 in
+/// eighths of a pixel (or a size class), its colour, its flags (a button, pressed) and the atlas picture it shows.
+/// </summary>
+internal readonly record struct PictureKey(int Kind, int Width, int Height, int Radius, uint Colour, int Flags, long Picture)
+{
+    /// <summary>
+    /// The scale and the offset within a pixel it was painted at: zero for the picture's latest painting at any of
+    /// them, to stand in while an element moves.
+    /// </summary>
+    public long Detail { get; init; }
+}
+
+/// <summary>
+/// A cached picture: its rectangle in the page, the scale it was painted at, where the element's corner lies in it
+/// (margin and offset within a pixel) and a number for all three of those, to tell an exact copy.
+/// </summary>
+internal readonly record struct PictureCell(Rectangle Source, float Scale, float Left, float Top, long Detail);
