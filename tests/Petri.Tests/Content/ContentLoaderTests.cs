@@ -1,4 +1,7 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
+using Morvex.MoreMaths;
+using Petri.Engine;
 using Petri.Tests.Persistence;
 
 namespace Petri.Tests.Content;
@@ -143,5 +146,273 @@ public sealed class ContentLoaderTests : IDisposable
         ContentException ex = Assert.Throws<ContentException>(() => ContentLoader.Load(folder.Path));
         Assert.Equal("bases", ex.Field);
         Assert.Contains("every virus slot needs a base", ex.Message);
+    }
+
+    private JsonNode Read(string file) => JsonNode.Parse(File.ReadAllText(Path.Combine(folder.Path, file)), documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
+
+    private static Vector2 Pair(JsonNode n) => new(n[0]!.GetValue<float>(), n[1]!.GetValue<float>());
+
+    private static void AssertEquation(JsonNode written, IncrementalEquation loaded)
+    {
+        Assert.Equal(written["levelRange"]![0]!.GetValue<int>(), loaded.levelRange.X);
+        Assert.Equal(written["levelRange"]![1]!.GetValue<int>(), loaded.levelRange.Y);
+        Assert.Equal(Pair(written["valueRange"]!), loaded.valueRange);
+        Assert.Equal((string?)written["type"] ?? "PreviousMultiplyByX", loaded.equationType.ToString());
+        Assert.Equal(written["x"]?.GetValue<float>() ?? 1.07f, loaded.xValue);
+    }
+
+    [Fact]
+    public void Every_value_of_the_shipped_files_is_loaded_as_written()
+    {
+        GameContent content = ContentLoader.Load(folder.Path, Petri.Desktop.SpriteArt.Knows);
+
+        JsonNode viruses = Read(ContentLoader.VirusesFile);
+        Assert.Equal(viruses["disabledRescaleFactor"]!.GetValue<float>(), content.DisabledRescaleFactor);
+        JsonArray roster = viruses["viruses"]!.AsArray();
+        Assert.Equal(roster.Count, content.Viruses.Count);
+        for (int i = 0; i < roster.Count; i++)
+        {
+            VirusData v = content.Viruses[i].Data;
+            Assert.Equal((string)roster[i]!["name"]!, v.name);
+            Assert.Equal((string)roster[i]!["look"]!, content.Viruses[i].Look);
+            double health = roster[i]!["health"]!.GetValue<double>();
+            Assert.Equal(health, v.virusHealth.ToDouble(), health * 1e-12);
+            Assert.Equal(health, v.currentHealth.ToDouble(), health * 1e-12);
+            Assert.Equal(health, v.internalCurrentHealth.ToDouble(), health * 1e-12);
+
+            // Only the first virus is open to attack in a new game.
+            Assert.Equal(i == 0, v.isUnlocked);
+            Assert.False(v.isCleared);
+        }
+
+        JsonArray kinds = Read(ContentLoader.BacteriaFile)["kinds"]!.AsArray();
+        Assert.Equal(kinds.Count, content.Bacteria.Count);
+        for (int i = 0; i < kinds.Count; i++)
+        {
+            BacteriaData b = content.Bacteria[i].Data;
+            Assert.Equal((string)kinds[i]!["look"]!, content.Bacteria[i].Look);
+            Assert.Equal(Pair(kinds[i]!["band"]!), b.appearsInHeightArea);
+            double reward = kinds[i]!["reward"]!.GetValue<double>();
+            Assert.Equal(reward, b.bacteriaReward.ToDouble(), reward * 1e-12);
+            Assert.Equal(kinds[i]!["speed"]!.GetValue<float>(), b.floatSpeed);
+        }
+
+        JsonArray bases = Read(ContentLoader.BasesFile)["bases"]!.AsArray();
+        Assert.Equal(bases.Count, content.Bases.Count);
+        for (int i = 0; i < bases.Count; i++)
+        {
+            BaseData b = content.Bases[i].Data;
+            Assert.Equal(i, b.baseIndex);
+            Assert.Equal((string)bases[i]!["look"]!, content.Bases[i].Look);
+            AssertEquation(bases[i]!["attraction"]!, b.attractionEquation);
+            AssertEquation(bases[i]!["cost"]!, b.cost);
+        }
+
+        JsonArray upgrades = Read(ContentLoader.UpgradesFile)["upgrades"]!.AsArray();
+        Assert.Equal(upgrades.Count, content.Upgrades.Count);
+        for (int i = 0; i < upgrades.Count; i++)
+        {
+            StatUpgradeData u = content.Upgrades[i].Data;
+            Assert.Equal((string)upgrades[i]!["type"]!, u.UpgradeType.ToString());
+
+            // The title is what the panel shows.
+            Assert.Equal((string)upgrades[i]!["title"]!, content.Upgrades[i].Look);
+            AssertEquation(upgrades[i]!["value"]!, u.upgradeValue);
+            AssertEquation(upgrades[i]!["cost"]!, u.cost);
+        }
+
+        JsonNode progression = Read(ContentLoader.ProgressionFile);
+        AssertEquation(progression["playerProgression"]!, content.PlayerProgression);
+        AssertEquation(progression["playerReward"]!, content.PlayerReward);
+        JsonArray keys = progression["masterCurve"]!.AsArray();
+        Assert.Equal(keys.Count, content.MasterCurve.Keys.Count);
+        for (int i = 0; i < keys.Count; i++)
+        {
+            JsonNode k = keys[i]!;
+            Assert.Equal(new Keyframe(k["t"]!.GetValue<float>(), k["v"]!.GetValue<float>(), k["in"]!.GetValue<float>(), k["out"]!.GetValue<float>()), content.MasterCurve.Keys[i]);
+        }
+    }
+
+    [Fact]
+    public void An_equation_reads_every_field_it_gives_and_takes_the_equation_s_own_defaults_for_the_rest()
+    {
+        Edit(ContentLoader.UpgradesFile, r =>
+        {
+            r["upgrades"]![0]!["cost"] = JsonNode.Parse("""
+                { "levelRange": [2, 9], "valueRange": [3, 70], "type": "PreviousPlusX", "x": 4.5, "precisionZeroes": 2,
+                  "clampWithinCurve": true, "useMasterCurve": true,
+                  "curve": [ { "t": 0, "v": 0.25 }, { "t": 1, "v": 0.75, "in": 2, "out": 3 } ] }
+                """);
+            r["upgrades"]![1]!["cost"] = JsonNode.Parse("""{ "valueRange": [40, 48] }""");
+        });
+        GameContent content = ContentLoader.Load(folder.Path);
+
+        IncrementalEquation full = content.Upgrades[0].Data.cost;
+        Assert.Equal(new Vector2Int(2, 9), full.levelRange);
+        Assert.Equal(new Vector2(3f, 70f), full.valueRange);
+        Assert.Equal(IncrementalEquation.IncrementalType.PreviousPlusX, full.equationType);
+        Assert.Equal(4.5f, full.xValue);
+        Assert.Equal(2, full.precisionZeroes);
+        Assert.True(full.clampWithinCurve);
+        Assert.False(full.overrideMasterCurve);
+        Assert.Equal(new[] { new Keyframe(0f, 0.25f), new Keyframe(1f, 0.75f, 2f, 3f) }, full.levelRangeValuesCurve.Keys);
+
+        var defaults = new IncrementalEquation();
+        IncrementalEquation bare = content.Upgrades[1].Data.cost;
+        Assert.Equal(defaults.levelRange, bare.levelRange);
+        Assert.Equal(new Vector2(40f, 48f), bare.valueRange);
+        Assert.Equal(defaults.equationType, bare.equationType);
+        Assert.Equal(defaults.xValue, bare.xValue);
+        Assert.Equal(0, bare.precisionZeroes);
+        Assert.False(bare.clampWithinCurve);
+        Assert.True(bare.overrideMasterCurve);
+        Assert.Equal(defaults.levelRangeValuesCurve.Keys, bare.levelRangeValuesCurve.Keys);
+    }
+
+    /// <summary>Edits that leave a file the game can play with, at the edge of what is allowed.</summary>
+    private static readonly Dictionary<string, Action<JsonNode>> Allowed = new()
+    {
+        ["a band of one height"] = r => r["kinds"]![0]!["band"] = new JsonArray(-3.5, -3.5),
+        ["two kinds with one lower edge"] = r => r["kinds"]![1]!["band"] = new JsonArray(-3.5, 3.5),
+        ["no rescale factor"] = r => r.AsObject().Remove("disabledRescaleFactor"),
+    };
+
+    [Theory]
+    [InlineData("a band of one height", ContentLoader.BacteriaFile)]
+    [InlineData("two kinds with one lower edge", ContentLoader.BacteriaFile)]
+    [InlineData("no rescale factor", ContentLoader.VirusesFile)]
+    public void Values_at_the_edge_of_what_is_allowed_load(string edit, string file)
+    {
+        Edit(file, Allowed[edit]);
+        GameContent content = ContentLoader.Load(folder.Path);
+        switch (edit)
+        {
+            case "a band of one height":
+                Assert.Equal(new Vector2(-3.5f, -3.5f), content.Bacteria[0].Data.appearsInHeightArea);
+                break;
+            case "two kinds with one lower edge":
+                Assert.Equal(content.Bacteria[0].Data.appearsInHeightArea.X, content.Bacteria[1].Data.appearsInHeightArea.X);
+                break;
+            case "no rescale factor":
+                // A locked virus is drawn at half its size unless the file says otherwise.
+                Assert.Equal(0.5f, content.DisabledRescaleFactor);
+                break;
+        }
+    }
+
+    [Fact]
+    public void A_note_may_be_written_twice_in_one_object_and_a_big_number_may_be_written_as_coefficient_and_magnitude()
+    {
+        Edit(ContentLoader.VirusesFile, r => r["viruses"]!.AsArray()[^1]!["health"] = JsonNode.Parse("""{ "coefficient": 500, "magnitude": 9 }"""));
+        string path = Path.Combine(folder.Path, ContentLoader.VirusesFile);
+        File.WriteAllText(path, File.ReadAllText(path).Replace("{\"name\":\"Rhinoid\"", "{\"//\":\"first\",\"//\":\"second\",\"name\":\"Rhinoid\"", StringComparison.Ordinal));
+
+        GameContent content = ContentLoader.Load(folder.Path);
+        Assert.Equal(new AlphabeticNotation(500, 9), content.Viruses[^1].Data.virusHealth);
+        Assert.Equal("Rhinoid", content.Viruses[0].Data.name);
+    }
+
+    /// <summary>Edits that leave a value no game can use; the load must name where it is.</summary>
+    private static readonly Dictionary<string, Action<JsonNode>> Refused = new()
+    {
+        ["zero health"] = r => r["viruses"]![0]!["health"] = 0,
+        ["health equal to the one below"] = r => r["viruses"]![1]!["health"] = 200,
+        ["health in words"] = r => r["viruses"]![0]!["health"] = "lots",
+        ["big number with an extra field"] = r => r["viruses"]![0]!["health"] = JsonNode.Parse("""{ "coefficient": 2, "magnitude": 0, "exponent": 1 }"""),
+        ["big number with a fractional magnitude"] = r => r["viruses"]![0]!["health"] = JsonNode.Parse("""{ "coefficient": 2, "magnitude": 0.5 }"""),
+        ["roster is not a list"] = r => r["viruses"] = new JsonObject(),
+        ["empty roster"] = r => r["viruses"]!.AsArray().Clear(),
+        ["entry is not an object"] = r => r["viruses"]![0] = 5,
+        ["empty name"] = r => r["viruses"]![0]!["name"] = " ",
+        ["zero rescale factor"] = r => r["disabledRescaleFactor"] = 0,
+        ["zero reward"] = r => r["kinds"]![1]!["reward"] = 0,
+        ["zero speed"] = r => r["kinds"]![0]!["speed"] = 0,
+        ["speed in words"] = r => r["kinds"]![0]!["speed"] = "fast",
+        ["band upside down"] = r => r["kinds"]![0]!["band"] = new JsonArray(3, -3.5),
+        ["band of one number"] = r => r["kinds"]![0]!["band"] = new JsonArray(-3.5),
+        ["band of words"] = r => r["kinds"]![0]!["band"] = new JsonArray("low", 3),
+        ["no kinds"] = r => r["kinds"]!.AsArray().Clear(),
+        ["upgrade type twice"] = r => r["upgrades"]![1]!["type"] = "SpawnRate",
+        ["upgrade type by number"] = r => r["upgrades"]![0]!["type"] = "7",
+        ["spawn rate falling to zero"] = r => r["upgrades"]![0]!["value"]!["valueRange"] = new JsonArray(1.6, 0),
+        ["spawn rate growth zero"] = r => r["upgrades"]![0]!["value"]!["x"] = 0,
+        ["fractional level"] = r => r["upgrades"]![0]!["cost"]!["levelRange"] = new JsonArray(1.5, 3),
+        ["fractional precision"] = r => r["upgrades"]![0]!["cost"]!["precisionZeroes"] = 1.5,
+        ["clamp in words"] = r => r["upgrades"]![0]!["cost"]!["clampWithinCurve"] = "yes",
+        ["equation is a number"] = r => r["upgrades"]![0]!["cost"] = 5,
+        ["empty master curve"] = r => r["masterCurve"]!.AsArray().Clear(),
+        ["unknown field in a curve key"] = r => r["masterCurve"]![0]!["tangent"] = 1,
+        ["unknown field at the top"] = r => r["playerLevels"] = 3,
+        ["unknown field in an equation"] = r => r["playerReward"]!["slope"] = 3,
+    };
+
+    public static TheoryData<string, string, string, string, string> Refusals => new()
+    {
+        { "zero health", ContentLoader.VirusesFile, "viruses[0] \"Rhinoid\"", "health", "must be above 0" },
+        { "health equal to the one below", ContentLoader.VirusesFile, "viruses[1] \"Coronet\"", "health", "higher than the health of the virus below" },
+        { "health in words", ContentLoader.VirusesFile, "viruses[0] \"Rhinoid\"", "health", "expected a number or" },
+        { "big number with an extra field", ContentLoader.VirusesFile, "viruses[0] \"Rhinoid\".health", "exponent", "not a known field" },
+        { "big number with a fractional magnitude", ContentLoader.VirusesFile, "viruses[0] \"Rhinoid\".health", "magnitude", "expected a whole number" },
+        { "roster is not a list", ContentLoader.VirusesFile, "(top)", "viruses", "expected a list" },
+        { "empty roster", ContentLoader.VirusesFile, "(top)", "viruses", "at least one virus" },
+        { "entry is not an object", ContentLoader.VirusesFile, "viruses[0]", "(entry)", "expected an object, found 5" },
+        { "empty name", ContentLoader.VirusesFile, "viruses[0] \" \"", "name", "non-empty text" },
+        { "zero rescale factor", ContentLoader.VirusesFile, "(top)", "disabledRescaleFactor", "must be above 0, found 0" },
+        { "zero reward", ContentLoader.BacteriaFile, "kinds[1] \"Bacillus\"", "reward", "must be above 0" },
+        { "zero speed", ContentLoader.BacteriaFile, "kinds[0] \"Coccus\"", "speed", "must be above 0, found 0" },
+        { "speed in words", ContentLoader.BacteriaFile, "kinds[0] \"Coccus\"", "speed", "expected a finite number" },
+        { "band upside down", ContentLoader.BacteriaFile, "kinds[0] \"Coccus\"", "band", "must not be below" },
+        { "band of one number", ContentLoader.BacteriaFile, "kinds[0] \"Coccus\"", "band", "expected two numbers" },
+        { "band of words", ContentLoader.BacteriaFile, "kinds[0] \"Coccus\"", "band", "expected two numbers" },
+        { "no kinds", ContentLoader.BacteriaFile, "(top)", "kinds", "at least one kind" },
+        { "upgrade type twice", ContentLoader.UpgradesFile, "upgrades[1]", "type", "already an upgrade of type SpawnRate" },
+        { "upgrade type by number", ContentLoader.UpgradesFile, "upgrades[0]", "type", "\"7\" is not one of SpawnRate, Profit, Drone" },
+        { "spawn rate falling to zero", ContentLoader.UpgradesFile, "upgrades[0]", "value", "must be above 0" },
+        { "spawn rate growth zero", ContentLoader.UpgradesFile, "upgrades[0]", "value", "must be above 0" },
+        { "fractional level", ContentLoader.UpgradesFile, "upgrades[0].cost", "levelRange", "two whole numbers" },
+        { "fractional precision", ContentLoader.UpgradesFile, "upgrades[0].cost", "precisionZeroes", "expected a whole number" },
+        { "clamp in words", ContentLoader.UpgradesFile, "upgrades[0].cost", "clampWithinCurve", "expected true or false, found \"yes\"" },
+        { "equation is a number", ContentLoader.UpgradesFile, "upgrades[0].cost", "(entry)", "expected an object" },
+        { "empty master curve", ContentLoader.ProgressionFile, "(top)", "masterCurve", "at least one key" },
+        { "unknown field in a curve key", ContentLoader.ProgressionFile, "masterCurve[0]", "tangent", "not a known field" },
+        { "unknown field at the top", ContentLoader.ProgressionFile, "(top)", "playerLevels", "not a known field" },
+        { "unknown field in an equation", ContentLoader.ProgressionFile, "(top).playerReward", "slope", "not a known field" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_value_no_game_can_use_is_refused_where_it_is_written(string edit, string file, string entry, string field, string says)
+    {
+        Edit(file, Refused[edit]);
+        ContentException ex = Assert.Throws<ContentException>(() => ContentLoader.Load(folder.Path));
+        Assert.Equal((file, entry, field), (ex.File, ex.Entry, ex.Field));
+        Assert.Contains(says, ex.Problem);
+    }
+
+    [Fact]
+    public void A_duplicate_key_deep_in_a_file_names_the_object_it_is_in()
+    {
+        string path = Path.Combine(folder.Path, ContentLoader.UpgradesFile);
+        string text = File.ReadAllText(path);
+        int cost = text.IndexOf("\"cost\"", StringComparison.Ordinal);
+        int at = text.IndexOf("\"type\"", cost, StringComparison.Ordinal);
+        File.WriteAllText(path, text[..at] + "\"type\": \"PreviousPlusX\", " + text[at..]);
+
+        ContentException ex = Assert.Throws<ContentException>(() => ContentLoader.Load(folder.Path));
+        Assert.Equal(("upgrades[0].cost", "type"), (ex.Entry, ex.Field));
+        Assert.Contains("written twice", ex.Problem);
+    }
+
+    [Fact]
+    public void A_syntax_error_names_its_line()
+    {
+        File.WriteAllText(Path.Combine(folder.Path, ContentLoader.BasesFile), "{\n  \"bases\": [\n    { \"name\": }\n  ]\n}");
+        ContentException ex = Assert.Throws<ContentException>(() => ContentLoader.Load(folder.Path));
+        Assert.Equal("line 3", ex.Entry);
+
+        File.WriteAllText(Path.Combine(folder.Path, ContentLoader.BasesFile), "[]");
+        ContentException notObject = Assert.Throws<ContentException>(() => ContentLoader.Load(folder.Path));
+        Assert.Equal(("(top)", "(entry)"), (notObject.Entry, notObject.Field));
+        Assert.Contains("found a list", notObject.Problem);
     }
 }
