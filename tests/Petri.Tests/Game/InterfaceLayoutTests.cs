@@ -397,6 +397,76 @@ public sealed class InterfaceLayoutTests : IDisposable
         Assert.InRange(peaks, 2, 5);
     }
 
+    private void Click(SceneObject o)
+    {
+        Vector2 at = BoxOf(o).Centre;
+        host.FingerDown(at);
+        host.Step();
+        host.FingerUp(at);
+        host.Step();
+    }
+
+    [Fact]
+    public void The_haptics_switch_and_the_scroll_arrows_each_do_their_own_thing_when_clicked()
+    {
+        UIManager ui = UIManager.Active;
+        var haptics = (RecordingHaptics)host.World.Haptics;
+        Click(ui.hapticsButton_statusOn!.Owner);
+        Assert.False(host.World.Haptics.Enabled);
+        Assert.True(ui.hapticsButton_statusOff!.Owner.ActiveSelf);
+        Assert.False(ui.hapticsButton_statusOn.Owner.ActiveSelf);
+        Click(ui.hapticsButton_statusOff.Owner);
+        Assert.True(host.World.Haptics.Enabled);
+        Assert.True(ui.hapticsButton_statusOn.Owner.ActiveSelf);
+
+        var bars = new List<InGameUiManager>();
+        host.World.FindAll(bars);
+        SceneObject bar = bars.Single().scrollBarRoot;
+        Assert.True(bar.ActiveInHierarchy);
+        Assert.Equal("arrow-up", Child(bar, "Up").Get<UiImage>()!.Sprite!.Name);
+        Assert.Equal("arrow-down", Child(bar, "Down").Get<UiImage>()!.Sprite!.Name);
+        Assert.True(BoxOf(Child(bar, "Up")).Min.Y > BoxOf(Child(bar, "Down")).Max.Y);
+        int light = haptics.Count(HapticKind.LightImpact);
+        int at = CameraCollector.Active.scrollIndex;
+        Click(Child(bar, "Down"));
+        Assert.Equal(at - 1, CameraCollector.Active.scrollIndex);
+        Click(Child(bar, "Up"));
+        Assert.Equal(at, CameraCollector.Active.scrollIndex);
+        Assert.Equal(light + 2, haptics.Count(HapticKind.LightImpact));
+    }
+
+    [Fact]
+    public void The_hints_and_the_virus_health_do_not_stop_a_sweep_but_the_controls_do()
+    {
+        UiSystem system = UiSystem.For(host.World);
+        Onboarding.Active.OnboardingBacteria!.SetActive(true);
+        VirusUI health = Field.Slot(2).virusUI;
+        health.healthBar!.SetActive(true);
+        host.Step();
+        foreach (SceneObject o in new[] { Onboarding.Active.OnboardingBacteria!, Child(health.Owner, "Health Plate"), health.healthBar! })
+        {
+            Assert.False(system.IsOverInterface(BoxOf(o).Centre), $"'{o.Name}' stops a sweep");
+        }
+
+        foreach (SceneObject o in new[] { UIManager.Active.coinBalanceRoot, Shop()[1].Owner, Child(HudCanvas, "Settings"), Field.Slot(0).baseUI.levelUpButton.Owner })
+        {
+            Assert.True(system.IsOverInterface(BoxOf(o).Centre), $"'{o.Name}' lets a sweep through");
+        }
+    }
+
+    [Fact]
+    public void The_tooltip_draws_over_the_HUD_the_settings_over_the_tooltip_and_the_reward_windows_over_everything()
+    {
+        int Order(SceneObject o) => o.GetInParents<Canvas>()!.SortOrder;
+        var tips = new List<PurchaseTooltip>();
+        host.World.FindAll(tips, includeInactive: true);
+        int hud = Order(HudCanvas);
+        int tooltip = Order(tips.Single().Owner);
+        int settings = Order(SettingsPanel.Active!.root);
+        int windows = Order(UIManager.Active.levelUpRewardRoot!);
+        Assert.True(hud < tooltip && tooltip < settings && settings < windows, $"HUD {hud}, tooltip {tooltip}, settings {settings}, windows {windows}");
+    }
+
     /// <summary>A screen rectangle.</summary>
     private readonly record struct Box(Vector2 Min, Vector2 Max)
     {
