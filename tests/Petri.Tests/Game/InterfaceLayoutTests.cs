@@ -231,6 +231,7 @@ public sealed class InterfaceLayoutTests : IDisposable
         Box gear = BoxOf(Child(HudCanvas, "Settings"));
         Box haptics = BoxOf(ui.hapticsButton_statusOn!);
         Assert.Equal(TextAlign.Right, Child(HudCanvas, "Income Text").Get<UiText>()!.Align);
+        Assert.True(Child(HudCanvas, "Income Text").Get<UiText>()!.Bold);
         Assert.True(income.Max.X <= balance.Min.X && balance.Max.X <= gear.Min.X && gear.Max.X <= haptics.Min.X);
         Assert.True(haptics.Max.X <= Hud.Width && income.Min.X >= 0f);
         foreach (Box b in new[] { income, gear, haptics })
@@ -349,14 +350,24 @@ public sealed class InterfaceLayoutTests : IDisposable
     [Fact]
     public void The_reward_windows_answer_their_keys_and_their_claim_button_sways()
     {
+        // The claim button sways by some pixels, slowly, to draw the eye.
+        UIManager.Active.ToggleOfflineRewardWindow(5);
+        SceneObject claimButton = Child(UIManager.Active.offlineRewardRoot!, "Claim");
+        Vector3 rest = claimButton.LocalPosition;
+        float reach = 0f;
+        for (int i = 0; i < 180; i++)
+        {
+            host.Step();
+            reach = MathF.Max(reach, Vector3.Distance(rest, claimButton.LocalPosition));
+        }
+
+        Assert.InRange(reach, 5f, 40f);
+        Assert.True(Child(UIManager.Active.offlineRewardRoot!, "Away").Get<UiText>()!.Bold);
+
         foreach (SceneObject window in new[] { UIManager.Active.levelUpRewardRoot!, UIManager.Active.offlineRewardRoot! })
         {
             Assert.Equal(new[] { Key.Enter, Key.Space }, Child(window, "Claim").Get<UiButton>()!.Keys);
             Assert.Equal(new[] { Key.Escape }, Child(window, "Close").Get<UiButton>()!.Keys);
-            UIEasingTranslator sway = Child(window, "Claim").Get<UIEasingTranslator>()!;
-            Assert.True(sway.translateStrength > 0f);
-            Assert.Equal(Utilities.MathU.Ease.EaseInOutSine, sway.easingType);
-
             // The cross sits in the window's top right corner, the claim button under the amount.
             Box face = BoxOf(Child(window, "Window"));
             Box close = BoxOf(Child(window, "Close"));
