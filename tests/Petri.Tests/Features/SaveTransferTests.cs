@@ -92,4 +92,20 @@ public sealed class SaveTransferTests : IDisposable
         Assert.Equal(before, Values(store));
         Assert.Equal(5000, PlayerCurrencyManager.Active.PlayerBalance.ToDouble());
     }
+
+    [Fact]
+    public void The_settings_label_the_two_buttons_side_by_side_and_say_which_file_an_import_reads()
+    {
+        Settings.Open();
+        UiButton export = SettingsButton("Export");
+        UiButton import = SettingsButton("Import");
+        Assert.Equal("Export save", export.Owner.GetInChildren<UiText>()!.Text);
+        Assert.Equal("Import save", import.Owner.GetInChildren<UiText>()!.Text);
+        Assert.Equal("Import takes " + StoreSaveTransfer.ImportFileName + " from the data folder", Settings.root.FindChild("Import Hint")!.Get<UiText>()!.Text);
+
+        (System.Numerics.Vector2 emin, System.Numerics.Vector2 emax) = export.Get<UiElement>()!.ScreenRect;
+        (System.Numerics.Vector2 imin, System.Numerics.Vector2 imax) = import.Get<UiElement>()!.ScreenRect;
+        Assert.True(emax.X <= imin.X, "the export button runs into the import button");
+        Assert.Equal((emin.Y + emax.Y) * 0.5f, (imin.Y + imax.Y) * 0.5f, 2);
+    }
 }
