@@ -163,4 +163,40 @@ public sealed class FieldLookTests : IDisposable
 
         Assert.Equal(cycle, tints.Take(cycle).Distinct().Count());
     }
+
+    [Fact]
+    public void A_locked_virus_is_drawn_grey_and_dull_and_the_current_one_glows_in_its_colour()
+    {
+        Material locked = Field.Logic(3).Get<SpriteRenderer>()!.Material!;
+        Material current = Field.Logic(2).Get<SpriteRenderer>()!.Material!;
+        Assert.Same(VirusManager.Active.disabledMaterial, locked);
+        Assert.False(locked.Glow);
+        Assert.True(current.Glow);
+        static float Spread(Color c) => MathF.Max(c.R, MathF.Max(c.G, c.B)) - MathF.Min(c.R, MathF.Min(c.G, c.B));
+        Assert.True(Spread(locked.Tint) < 0.1f, $"a locked virus is tinted {locked.Tint}");
+        Assert.True(Spread(current.Tint) > 0.3f, $"the current virus is tinted {current.Tint}");
+    }
+
+    [Fact]
+    public void A_kill_bursts_bigger_than_a_collection_and_each_burst_has_its_colour()
+    {
+        VFXManager vfx = VFXManager.Active;
+        ParticleBurst Burst(ObjectTemplate t) => host.World.Pool.Spawn(t, Vector3.Zero, Quaternion.Identity).Get<ParticleBurst>()!;
+        ParticleBurst collect = Burst(vfx.collectVFX[0]);
+        ParticleBurst impact = Burst(vfx.collectVFX[1]);
+        ParticleBurst[] kills = [.. vfx.destruction.Select(Burst)];
+
+        // Collected bacteria sparkle green, hits spark red.
+        Assert.True(collect.Color.G > collect.Color.R && collect.Color.G > collect.Color.B, $"{collect.Color}");
+        Assert.True(impact.Color.R > impact.Color.G && impact.Color.R > impact.Color.B, $"{impact.Color}");
+        Assert.NotEqual(kills[0].Color, kills[1].Color);
+        foreach (ParticleBurst kill in kills)
+        {
+            Assert.NotEqual(Color.White, kill.Color);
+            foreach (ParticleBurst small in new[] { collect, impact })
+            {
+                Assert.True(kill.Count > 2 * small.Count && kill.Speed > small.Speed && kill.Lifetime > small.Lifetime && kill.ParticleSize > small.ParticleSize);
+            }
+        }
+    }
 }
