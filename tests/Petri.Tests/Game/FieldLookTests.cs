@@ -51,6 +51,13 @@ public sealed class FieldLookTests : IDisposable
         Assert.NotEmpty(drones);
         int drone = Sprite(drones[0]).SortOrder;
 
+        // Each draws its own picture.
+        Assert.Equal("slot-circle", Sprite(slot.circleBackgrounds).Sprite!.Name);
+        Assert.Equal("ring", Sprite(slot.virusContainerRoot.Parent!.FindChild("Ring")!).Sprite!.Name);
+        Assert.Equal("virus/" + VirusManager.Active.virusDatabase[2].virusObject!.Name["Virus_".Length..], VirusBody(2).Sprite!.Name);
+        Assert.StartsWith("base/", Field.Slot(0).baseContainerRoot.GetInChildren<BaseLogic>()!.Owner.Get<SpriteRenderer>()!.Sprite!.Name, StringComparison.Ordinal);
+        Assert.StartsWith("bacteria/", Field.Bacteria(host.World)[0].Owner.Get<SpriteRenderer>()!.Sprite!.Name, StringComparison.Ordinal);
+
         Assert.True(stem < circles && circles < ring && ring < virus, $"stem {stem}, circles {circles}, ring {ring}, virus {virus}");
         Assert.Equal(virus, @base);
         Assert.True(virus < bacterium && bacterium < drone, $"virus {virus}, bacterium {bacterium}, drone {drone}");

@@ -193,9 +193,13 @@ public sealed class InterfaceLayoutTests : IDisposable
             }, Child(p.Owner, "Icon").Get<UiImage>()!.Sprite!.Name);
         }
 
-        // Each card's title has a colour of its own while it is affordable.
+        // Each card's title has a colour of its own while it is affordable, and the buy button turns from grey to green.
+        Assert.All(shop, p => Assert.Equal("button-grey", p.containerImage.Sprite!.Name));
+        Assert.Equal("button-grey", Field.Slot(0).baseUI.levelUpButton.Get<UiImage>()!.Sprite!.Name);
         PlayerCurrencyManager.Active.AddToBalance(new AlphabeticNotation(1e9));
         Assert.Equal(3, shop.Select(p => p.titleText.Color).Distinct().Count());
+        Assert.All(shop, p => Assert.Equal("button-green", p.containerImage.Sprite!.Name));
+        Assert.Equal("button-green", Field.Slot(0).baseUI.levelUpButton.Get<UiImage>()!.Sprite!.Name);
     }
 
     [Fact]
