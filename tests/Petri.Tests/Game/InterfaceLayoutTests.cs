@@ -482,6 +482,29 @@ public sealed class InterfaceLayoutTests : IDisposable
         Assert.True(hud < tooltip && tooltip < settings && settings < windows, $"HUD {hud}, tooltip {tooltip}, settings {settings}, windows {windows}");
     }
 
+    [Fact]
+    public void While_the_reset_question_shows_only_its_two_answers_answer_a_click()
+    {
+        SettingsPanel settings = SettingsPanel.Active!;
+        PlayerPreferences prefs = host.World.Services.Preferences;
+        settings.Open();
+        host.Step();
+        settings.AskReset();
+        host.Step();
+        SceneObject card = Child(settings.root, "Card");
+
+        // The rows lie under the question: a click there changes nothing.
+        bool muted = prefs.Muted;
+        Click(Child(card, "Sound"));
+        Click(Child(card, "Close"));
+        Assert.Equal(muted, prefs.Muted);
+        Assert.True(settings.IsOpen && settings.IsConfirmingReset);
+
+        Click(Child(settings.confirmRoot, "Keep"));
+        Assert.True(settings.IsOpen);
+        Assert.False(settings.IsConfirmingReset);
+    }
+
     /// <summary>A screen rectangle.</summary>
     private readonly record struct Box(Vector2 Min, Vector2 Max)
     {
