@@ -107,5 +107,10 @@ public sealed class SaveTransferTests : IDisposable
         (System.Numerics.Vector2 imin, System.Numerics.Vector2 imax) = import.Get<UiElement>()!.ScreenRect;
         Assert.True(emax.X <= imin.X, "the export button runs into the import button");
         Assert.Equal((emin.Y + emax.Y) * 0.5f, (imin.Y + imax.Y) * 0.5f, 2);
+
+        // The hint stands under the two buttons, between them and the status line.
+        (System.Numerics.Vector2 hmin, System.Numerics.Vector2 hmax) = Settings.root.FindChild("Import Hint")!.Get<UiElement>()!.ScreenRect;
+        (System.Numerics.Vector2 _, System.Numerics.Vector2 smax) = Settings.statusText!.Get<UiElement>()!.ScreenRect;
+        Assert.True(hmax.Y <= emin.Y && smax.Y <= hmin.Y, "the import hint is not between the buttons and the status line");
     }
 }

@@ -236,6 +236,8 @@ public sealed class InterfaceLayoutTests : IDisposable
         Box haptics = BoxOf(ui.hapticsButton_statusOn!);
         Assert.Equal(TextAlign.Right, Child(HudCanvas, "Income Text").Get<UiText>()!.Align);
         Assert.True(Child(HudCanvas, "Income Text").Get<UiText>()!.Bold);
+        string rate = Child(HudCanvas, "Income Text").Get<UiText>()!.Text;
+        Assert.True(rate.Length == 0 || (rate.StartsWith('+') && rate.EndsWith("/s", StringComparison.Ordinal)), $"the income reads \"{rate}\"");
         Assert.True(income.Max.X <= balance.Min.X && balance.Max.X <= gear.Min.X && gear.Max.X <= haptics.Min.X);
         Assert.True(haptics.Max.X <= Hud.Width && income.Min.X >= 0f);
         foreach (Box b in new[] { income, gear, haptics })
@@ -351,6 +353,75 @@ public sealed class InterfaceLayoutTests : IDisposable
         Assert.True(shown.FontSize >= Hud.MinFontSize);
     }
 
+    /// <summary>Texts that carry a figure or a name the player reads at a glance.</summary>
+    private static readonly Dictionary<string, Func<UiText>> Figures = new()
+    {
+        ["balance"] = () => UIManager.Active.totalBalanceText,
+        ["level"] = () => UIManager.Active.playerLevel,
+        ["level reward"] = () => UIManager.Active.rewardText!,
+        ["offline reward"] = () => UIManager.Active.offlinerewardText!,
+        ["hint"] = () => Child(Onboarding.Active.OnboardingVirus!, "Text").Get<UiText>()!,
+        ["tooltip title"] = () => Tooltip().title!,
+        ["tooltip effect"] = () => Tooltip().effect!,
+        ["virus health"] = () => Field.Slot(2).virusUI.costText,
+        ["base label"] = () => Field.Slot(0).baseUI.collectingText,
+        ["base level"] = () => Field.Slot(0).baseUI.levelText,
+        ["base price"] = () => Field.Slot(0).baseUI.costText,
+        ["upgrade title"] = () => FirstUpgrade().titleText,
+        ["upgrade level"] = () => FirstUpgrade().levelText,
+        ["upgrade price"] = () => FirstUpgrade().costText,
+        ["slot number"] = () => ScrollBar().virusIndexText!,
+        ["settings volume"] = () => SettingsPanel.Active!.volumeText!,
+        ["settings value"] = () => SettingsPanel.Active!.frameRateText!,
+    };
+
+    private static PurchaseTooltip Tooltip()
+    {
+        var tips = new List<PurchaseTooltip>();
+        UIManager.Active.World.FindAll(tips, includeInactive: true);
+        return tips.Single();
+    }
+
+    private static UpgradeUI FirstUpgrade()
+    {
+        var panels = new List<UpgradeUI>();
+        UIManager.Active.World.FindAll(panels);
+        return panels.First(p => p.thisUpgrade.UpgradeType == UpgradeType.SpawnRate);
+    }
+
+    private static InGameUiManager ScrollBar()
+    {
+        var bars = new List<InGameUiManager>();
+        UIManager.Active.World.FindAll(bars);
+        return bars.Single();
+    }
+
+    [Theory]
+    [InlineData("balance")]
+    [InlineData("level")]
+    [InlineData("level reward")]
+    [InlineData("offline reward")]
+    [InlineData("hint")]
+    [InlineData("tooltip title")]
+    [InlineData("tooltip effect")]
+    [InlineData("virus health")]
+    [InlineData("base label")]
+    [InlineData("base level")]
+    [InlineData("base price")]
+    [InlineData("upgrade title")]
+    [InlineData("upgrade level")]
+    [InlineData("upgrade price")]
+    [InlineData("slot number")]
+    [InlineData("settings volume")]
+    [InlineData("settings value")]
+    public void Figures_names_and_hints_are_set_in_bold(string which)
+    {
+        UiText text = Figures[which]();
+        Assert.True(text.Bold, $"the {which} is not bold");
+        bool inField = text.Owner.GetInParents<Canvas>()!.WorldSpace;
+        Assert.True(text.FontSize >= (inField ? PlayScene.MinPanelFontSize : Hud.MinFontSize), $"the {which} is set at {text.FontSize}");
+    }
+
     [Fact]
     public void The_reward_windows_answer_their_keys_and_their_claim_button_sways()
     {
@@ -458,12 +529,14 @@ public sealed class InterfaceLayoutTests : IDisposable
         VirusUI health = Field.Slot(2).virusUI;
         health.healthBar!.SetActive(true);
         host.Step();
-        foreach (SceneObject o in new[] { Onboarding.Active.OnboardingBacteria!, Child(health.Owner, "Health Plate"), health.healthBar! })
+        SceneObject tooltip = Tooltip().panel!;
+        tooltip.SetActive(true);
+        foreach (SceneObject o in new[] { Onboarding.Active.OnboardingBacteria!, Child(health.Owner, "Health Plate"), health.healthBar!, tooltip })
         {
             Assert.False(system.IsOverInterface(BoxOf(o).Centre), $"'{o.Name}' stops a sweep");
         }
 
-        foreach (SceneObject o in new[] { UIManager.Active.coinBalanceRoot, Shop()[1].Owner, Child(HudCanvas, "Settings"), Field.Slot(0).baseUI.levelUpButton.Owner })
+        foreach (SceneObject o in new[] { UIManager.Active.coinBalanceRoot, Shop()[1].Owner, Child(HudCanvas, "Settings"), Field.Slot(0).baseUI.levelUpButton.Owner, Field.Slot(0).baseUI.collectingText.Owner })
         {
             Assert.True(system.IsOverInterface(BoxOf(o).Centre), $"'{o.Name}' lets a sweep through");
         }
