@@ -349,6 +349,14 @@ public sealed class ContentLoaderTests : IDisposable
         ["unknown field in a curve key"] = r => r["masterCurve"]![0]!["tangent"] = 1,
         ["unknown field at the top"] = r => r["playerLevels"] = 3,
         ["unknown field in an equation"] = r => r["playerReward"]!["slope"] = 3,
+        ["unknown field at the top of the roster"] = r => r["viruse"] = 3,
+        ["unknown field in a kind"] = r => r["kinds"]![0]!["rewards"] = 3,
+        ["unknown field at the top of the kinds"] = r => r["kind"] = 3,
+        ["unknown field in a base"] = r => r["bases"]![0]!["costs"] = 3,
+        ["unknown field at the top of the bases"] = r => r["base"] = 3,
+        ["unknown field in an upgrade"] = r => r["upgrades"]![0]!["titel"] = 3,
+        ["unknown field at the top of the upgrades"] = r => r["upgrade"] = 3,
+        ["no drone upgrade"] = r => r["upgrades"]!.AsArray().RemoveAt(2),
     };
 
     public static TheoryData<string, string, string, string, string> Refusals => new()
@@ -387,6 +395,14 @@ public sealed class ContentLoaderTests : IDisposable
         { "unknown field in a curve key", ContentLoader.ProgressionFile, "masterCurve[0]", "tangent", "not a known field" },
         { "unknown field at the top", ContentLoader.ProgressionFile, "(top)", "playerLevels", "not a known field" },
         { "unknown field in an equation", ContentLoader.ProgressionFile, "(top).playerReward", "slope", "not a known field" },
+        { "unknown field at the top of the roster", ContentLoader.VirusesFile, "(top)", "viruse", "not a known field" },
+        { "unknown field in a kind", ContentLoader.BacteriaFile, "kinds[0] \"Coccus\"", "rewards", "not a known field" },
+        { "unknown field at the top of the kinds", ContentLoader.BacteriaFile, "(top)", "kind", "not a known field" },
+        { "unknown field in a base", ContentLoader.BasesFile, "bases[0] \"Base 1\"", "costs", "not a known field" },
+        { "unknown field at the top of the bases", ContentLoader.BasesFile, "(top)", "base", "not a known field" },
+        { "unknown field in an upgrade", ContentLoader.UpgradesFile, "upgrades[0]", "titel", "not a known field" },
+        { "unknown field at the top of the upgrades", ContentLoader.UpgradesFile, "(top)", "upgrade", "not a known field" },
+        { "no drone upgrade", ContentLoader.UpgradesFile, "(top)", "upgrades", "there is no upgrade of type Drone; the game needs one of each of SpawnRate, Profit, Drone" },
     };
 
     [Theory]
@@ -404,12 +420,12 @@ public sealed class ContentLoaderTests : IDisposable
     {
         string path = Path.Combine(folder.Path, ContentLoader.UpgradesFile);
         string text = File.ReadAllText(path);
-        int cost = text.IndexOf("\"cost\"", StringComparison.Ordinal);
+        int cost = text.IndexOf("\"cost\"", text.IndexOf("\"Profit\"", StringComparison.Ordinal), StringComparison.Ordinal);
         int at = text.IndexOf("\"type\"", cost, StringComparison.Ordinal);
         File.WriteAllText(path, text[..at] + "\"type\": \"PreviousPlusX\", " + text[at..]);
 
         ContentException ex = Assert.Throws<ContentException>(() => ContentLoader.Load(folder.Path));
-        Assert.Equal(("upgrades[0].cost", "type"), (ex.Entry, ex.Field));
+        Assert.Equal(("upgrades[1].cost", "type"), (ex.Entry, ex.Field));
         Assert.Contains("written twice", ex.Problem);
     }
 
@@ -424,5 +440,24 @@ public sealed class ContentLoaderTests : IDisposable
         ContentException notObject = Assert.Throws<ContentException>(() => ContentLoader.Load(folder.Path));
         Assert.Equal(("(top)", "(entry)"), (notObject.Entry, notObject.Field));
         Assert.Contains("found a list", notObject.Problem);
+
+        File.Delete(Path.Combine(folder.Path, ContentLoader.BasesFile));
+        ContentException unreadable = Assert.Throws<ContentException>(() => ContentLoader.Load(folder.Path));
+        Assert.Equal(("(file)", "(file)"), (unreadable.Entry, unreadable.Field));
+        Assert.StartsWith("cannot be read: ", unreadable.Problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_trailing_comma_and_a_base_without_a_name_are_accepted()
+    {
+        Edit(ContentLoader.BasesFile, r => r["bases"]![0]!.AsObject().Remove("name"));
+        string path = Path.Combine(folder.Path, ContentLoader.BasesFile);
+        string text = File.ReadAllText(path);
+        int end = text.LastIndexOf(']');
+        File.WriteAllText(path, text[..end] + "," + text[end..]);
+
+        GameContent content = ContentLoader.Load(folder.Path);
+        Assert.False(string.IsNullOrWhiteSpace(content.Bases[0].Data.name));
+        Assert.Equal(Read(ContentLoader.VirusesFile)["viruses"]!.AsArray().Count, content.Bases.Count);
     }
 }
