@@ -178,6 +178,9 @@ public sealed class FieldLookTests : IDisposable
         Material current = Field.Logic(2).Get<SpriteRenderer>()!.Material!;
         Assert.Same(VirusManager.Active.disabledMaterial, locked);
         Assert.False(locked.Glow);
+
+        // The drawing greys the picture of a sprite drawn with the material of this name.
+        Assert.Equal("disabled", locked.Name);
         Assert.True(current.Glow);
         static float Spread(Color c) => MathF.Max(c.R, MathF.Max(c.G, c.B)) - MathF.Min(c.R, MathF.Min(c.G, c.B));
         Assert.True(Spread(locked.Tint) < 0.1f, $"a locked virus is tinted {locked.Tint}");
