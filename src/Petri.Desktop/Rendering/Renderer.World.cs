@@ -84,15 +84,25 @@ internal sealed partial class Renderer
         }
     }
 
+    /// <summary>
+    /// Files a sprite that lands in the window. PERF: placed once here for both passes, and culled before sorting: in
+    /// a crowded field most sprites are elsewhere in the column.
+    /// </summary>
     private void AddSprite(SpriteRenderer s)
     {
+        // PERF: nor is a sprite drawn that an opaque overlay panel will hide, with room for its turn and its halo.
+        if (!Place(s, out Vector2 centre, out Vector2 size, out float degrees) || Covered(centre, MathF.Max(size.X, size.Y) * 0.78f))
+        {
+            return;
+        }
+
         if (spriteCount == sprites.Length)
         {
             Array.Resize(ref sprites, sprites.Length * 2);
             Array.Resize(ref sortKeys, sprites.Length);
         }
 
-        sprites[spriteCount] = new SpriteItem { Renderer = s, Order = s.SortOrder, Sequence = spriteCount };
+        sprites[spriteCount] = new SpriteItem { Renderer = s, Order = s.SortOrder, Sequence = spriteCount, Centre = centre, Size = size, Degrees = degrees };
         spriteCount++;
     }
 
@@ -115,31 +125,23 @@ internal sealed partial class Renderer
         AtlasEntry glow = atlas.Get(GlowSprite);
         for (int i = 0; i < spriteCount; i++)
         {
-            SpriteRenderer s = sprites[i].Renderer;
-            if (s.Material is not { Glow: true } m)
+            ref readonly SpriteItem item = ref sprites[i];
+            if (item.Renderer.Material is not { Glow: true } m)
             {
                 continue;
             }
 
-            if (!Place(s, out Vector2 centre, out Vector2 size, out _))
-            {
-                continue;
-            }
-
-            Color tint = m.Tint.WithAlpha(m.Tint.A * s.Color.A);
-            float side = MathF.Max(size.X, size.Y) * 1.55f;
-            Picture(glow, centre, new Vector2(side), 0f, false, false, Paint.Of(tint, 0.32f));
+            Color tint = m.Tint.WithAlpha(m.Tint.A * item.Renderer.Color.A);
+            float side = MathF.Max(item.Size.X, item.Size.Y) * 1.55f;
+            Picture(glow, item.Centre, new Vector2(side), 0f, false, false, Paint.Of(tint, 0.32f));
         }
 
         Blend(BlendMode.Alpha);
 
         for (int i = 0; i < spriteCount; i++)
         {
-            SpriteRenderer s = sprites[i].Renderer;
-            if (!Place(s, out Vector2 centre, out Vector2 size, out float degrees))
-            {
-                continue;
-            }
+            ref readonly SpriteItem item = ref sprites[i];
+            SpriteRenderer s = item.Renderer;
 
             // A material replaces the plain tint (the renderer's colour keeps only its alpha); "disabled" also greys it.
             Material? m = s.Material;
@@ -148,7 +150,7 @@ internal sealed partial class Renderer
             AtlasEntry e = atlas.Get(s.Sprite!, grey);
             Vector3 scale = s.Owner.LossyScale;
 
-            Picture(e, centre, size, degrees, scale.X < 0f, scale.Y < 0f, Paint.Of(tint));
+            Picture(e, item.Centre, item.Size, item.Degrees, scale.X < 0f, scale.Y < 0f, Paint.Of(tint));
         }
     }
 

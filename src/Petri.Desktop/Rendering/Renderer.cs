@@ -70,6 +70,7 @@ internal sealed partial class Renderer : IDisposable
         DrawBackground();
         if (camera is not null)
         {
+            CollectCovers();
             Collect();
             DrawSprites();
             DrawTrailsAndBeams();
