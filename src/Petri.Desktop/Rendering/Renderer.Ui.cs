@@ -518,7 +518,6 @@ internal sealed unsafe partial class Renderer
 
         if (pictures.BeginPaint(w, h, out origin))
         {
-            counter.Blend(BlendMode.CustomSeparate);
             return true;
         }
 
@@ -529,7 +528,6 @@ internal sealed unsafe partial class Renderer
     private PictureCell EndPicture(in PictureKey key, PictureCell cell)
     {
         cell = pictures.EndPaint(key, cell);
-        counter.Blend(BlendMode.Alpha);
         counter.Flush();
         RestoreClip();
         return cell;

@@ -120,8 +120,7 @@ internal sealed partial class Renderer
 
     private void DrawSprites()
     {
-        // Halos first, added under everything, so glowing sprites do not break the batch of plain ones.
-        Blend(BlendMode.Additive);
+        // Halos first, added under everything.
         AtlasEntry glow = atlas.Get(GlowSprite);
         for (int i = 0; i < spriteCount; i++)
         {
@@ -133,10 +132,8 @@ internal sealed partial class Renderer
 
             Color tint = m.Tint.WithAlpha(m.Tint.A * item.Renderer.Color.A);
             float side = MathF.Max(item.Size.X, item.Size.Y) * 1.55f;
-            Picture(glow, item.Centre, new Vector2(side), 0f, false, false, Paint.Of(tint, 0.32f));
+            Picture(glow, item.Centre, new Vector2(side), 0f, false, false, Paint.Added(tint, 0.32f));
         }
-
-        Blend(BlendMode.Alpha);
 
         for (int i = 0; i < spriteCount; i++)
         {
@@ -206,9 +203,8 @@ internal sealed partial class Renderer
     }
 
     /// <summary>
-    /// Trails and beams, hand-made triangles drawn from both sides. PERF: everything added (glowing trails, the beams'
-    /// wide glows) in one blend block, then everything plain (other trails, the beams' crisp cores): toggling the
-    /// blend mode per beam flushed the batch twice for each drone.
+    /// Trails and beams, hand-made triangles: everything that adds light (glowing trails, the beams' wide glows), then
+    /// everything plain (other trails, the beams' crisp cores) over it.
     /// </summary>
     private void DrawTrailsAndBeams()
     {
@@ -217,18 +213,10 @@ internal sealed partial class Renderer
             return;
         }
 
-        Rlgl.DisableBackfaceCulling();
-        Blend(BlendMode.Additive);
         DrawTrails(additive: true);
         DrawLines(glow: true);
-        Blend(BlendMode.Alpha);
         DrawTrails(additive: false);
         DrawLines(glow: false);
-
-        // The batch is drawn later; culling must stay off until these triangles are drawn.
-        counter.Flush();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
     }
 
     private void DrawTrails(bool additive)
@@ -258,8 +246,10 @@ internal sealed partial class Renderer
                 var normal = new Vector2(-along.Y, along.X) / len;
                 float w0 = Lerp(t.StartWidth, t.EndWidth, prevAge) * pixelsPerUnit * 0.5f;
                 float w1 = Lerp(t.StartWidth, t.EndWidth, age) * pixelsPerUnit * 0.5f;
-                Raylib_cs.Color c0 = Paint.Of(Paint.Multiply(Color.Lerp(t.StartColor, t.EndColor, prevAge), tint));
-                Raylib_cs.Color c1 = Paint.Of(Paint.Multiply(Color.Lerp(t.StartColor, t.EndColor, age), tint));
+                Color s0 = Paint.Multiply(Color.Lerp(t.StartColor, t.EndColor, prevAge), tint);
+                Color s1 = Paint.Multiply(Color.Lerp(t.StartColor, t.EndColor, age), tint);
+                Raylib_cs.Color c0 = additive ? Paint.Added(s0) : Paint.Of(s0);
+                Raylib_cs.Color c1 = additive ? Paint.Added(s1) : Paint.Of(s1);
                 Quad(prev + normal * w0, prev - normal * w0, next + normal * w1, next - normal * w1, c0, c1);
                 prev = next;
                 prevAge = age;
@@ -287,7 +277,7 @@ internal sealed partial class Renderer
             BeginTriangles(6);
             if (glow)
             {
-                Quad(a + normal * w * 3f, a - normal * w * 3f, b + normal * w * 3f, b - normal * w * 3f, Paint.Of(l.StartColor, 0.25f), Paint.Of(l.EndColor, 0.25f));
+                Quad(a + normal * w * 3f, a - normal * w * 3f, b + normal * w * 3f, b - normal * w * 3f, Paint.Added(l.StartColor, 0.25f), Paint.Added(l.EndColor, 0.25f));
             }
             else
             {
@@ -307,7 +297,6 @@ internal sealed partial class Renderer
 
         AtlasEntry glow = atlas.Get(GlowSprite);
         double now = world.Clock.Time;
-        Blend(BlendMode.Additive);
         foreach (ParticleBurst b in bursts)
         {
             float life = MathF.Max(b.Lifetime, 0.01f);
@@ -334,24 +323,26 @@ internal sealed partial class Renderer
                     continue;
                 }
 
-                Picture(glow, at, new Vector2(side), 0f, false, false, Paint.Of(b.Color, fade));
+                Picture(glow, at, new Vector2(side), 0f, false, false, Paint.Added(b.Color, fade));
                 float core = side * 0.35f;
-                Picture(glow, at, new Vector2(core), 0f, false, false, Paint.Of(Color.Lerp(b.Color, Color.White, 0.6f), fade));
+                Picture(glow, at, new Vector2(core), 0f, false, false, Paint.Added(Color.Lerp(b.Color, Color.White, 0.6f), fade));
             }
         }
-
-        Blend(BlendMode.Alpha);
     }
 
-    /// <summary>Two triangles from a start edge (a0, b0) to an end edge (a1, b1), coloured from c0 to c1.</summary>
+    /// <summary>
+    /// Two triangles from a start edge (a0, b0) to an end edge (a1, b1), coloured from c0 to c1. With a0 on the left
+    /// of the way from start to end, both turn the way the window library's own shapes do, so they pass its culling
+    /// of back faces (no flush to switch it off).
+    /// </summary>
     private static void Quad(Vector2 a0, Vector2 b0, Vector2 a1, Vector2 b1, Raylib_cs.Color c0, Raylib_cs.Color c1)
     {
         Vertex(a0, c0);
-        Vertex(b0, c0);
-        Vertex(a1, c1);
         Vertex(a1, c1);
         Vertex(b0, c0);
+        Vertex(a1, c1);
         Vertex(b1, c1);
+        Vertex(b0, c0);
     }
 
     private static void Vertex(Vector2 p, Raylib_cs.Color c)
