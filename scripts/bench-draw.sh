@@ -14,34 +14,33 @@ frames="${2:-600}"
 dotnet build src/Petri.Desktop -c Release -v q -nologo >/dev/null
 dotnet build bench/Petri.DrawBaseline -c Release -v q -nologo >/dev/null
 
+# The frame rate of one game run: fps DLL [--crowded], on a fresh data folder.
+fps() {
+  local data
+  data=$(mktemp -d)
+  dotnet "$1" --bench-draw ${2:-} --frames "$frames" --data-dir "$data" | grep -o '[0-9]* frames per second' | grep -o '^[0-9]*'
+  rm -rf "$data"
+}
+
 run_all() {
   local game="${GAME_DLL:-src/Petri.Desktop/bin/Release/net10.0/petri.dll}"
   local base=bench/Petri.DrawBaseline/bin/Release/net10.0/Petri.DrawBaseline.dll
-  local data
   for r in $(seq 1 "$rounds"); do
     msaa=$(dotnet "$base" "$frames" --msaa | grep -o '[0-9]* frames per second' | grep -o '^[0-9]*')
     plain_base=$(dotnet "$base" "$frames" | grep -o '[0-9]* frames per second' | grep -o '^[0-9]*')
-    data=$(mktemp -d)
-    crowded=$(dotnet "$game" --bench-draw --crowded --frames "$frames" --data-dir "$data" | grep -o '[0-9]* frames per second' | grep -o '^[0-9]*')
-    rm -rf "$data"
-    data=$(mktemp -d)
-    play=$(dotnet "$game" --bench-draw --frames "$frames" --data-dir "$data" | grep -o '[0-9]* frames per second' | grep -o '^[0-9]*')
-    rm -rf "$data"
+    crowded=$(fps "$game" --crowded)
+    play=$(fps "$game")
     crowded_before=- play_before=-
     if [ -n "${BEFORE_DLL:-}" ]; then
-      data=$(mktemp -d)
-      crowded_before=$(dotnet "$BEFORE_DLL" --bench-draw --crowded --frames "$frames" --data-dir "$data" | grep -o '[0-9]* frames per second' | grep -o '^[0-9]*')
-      rm -rf "$data"
-      data=$(mktemp -d)
-      play_before=$(dotnet "$BEFORE_DLL" --bench-draw --frames "$frames" --data-dir "$data" | grep -o '[0-9]* frames per second' | grep -o '^[0-9]*')
-      rm -rf "$data"
+      crowded_before=$(fps "$BEFORE_DLL" --crowded)
+      play_before=$(fps "$BEFORE_DLL")
     fi
     echo "$r $msaa $plain_base $crowded $play $crowded_before $play_before"
   done
 }
 
 if [ -z "${DISPLAY:-}" ]; then
-  results=$(xvfb-run -a -s '-screen 0 1280x1024x24' bash -c "$(declare -f run_all); rounds=$rounds frames=$frames GAME_DLL='${GAME_DLL:-}' BEFORE_DLL='${BEFORE_DLL:-}' run_all")
+  results=$(xvfb-run -a -s '-screen 0 1280x1024x24' bash -c "$(declare -f fps run_all); rounds=$rounds frames=$frames GAME_DLL='${GAME_DLL:-}' BEFORE_DLL='${BEFORE_DLL:-}' run_all")
 else
   results=$(run_all)
 fi
