@@ -186,15 +186,23 @@ internal sealed partial class Renderer
         SceneObject o = s.Owner;
         centre = ToWindow(o.Position);
         Vector3 scale = o.LossyScale;
-        float pop = 1f;
+        float unit = s.Size * pixelsPerUnit;
+        size = new Vector2(MathF.Abs(scale.X) * unit, MathF.Abs(scale.Y) * unit);
+        degrees = 0f;
+
+        // PERF: a sprite off screen even at the height of its pop is dropped before the pop and the turn are worked
+        // out: most of a crowded column is off screen.
+        if (OffScreen(centre, MathF.Max(size.X, size.Y) * PopCurve.Peak))
+        {
+            return false;
+        }
+
         Animator? anim = o.Get<Animator>();
         if (anim is not null && anim.LastTrigger == PopCurve.Trigger)
         {
-            pop = PopCurve.Scale(world.Clock.Time - anim.TriggeredAt);
+            size *= PopCurve.Scale(world.Clock.Time - anim.TriggeredAt);
         }
 
-        float unit = s.Size * pixelsPerUnit * pop;
-        size = new Vector2(MathF.Abs(scale.X) * unit, MathF.Abs(scale.Y) * unit);
         Vector3 right = o.Right;
 
         // The engine turns counter-clockwise with y up; the window's angles run clockwise with y down.
