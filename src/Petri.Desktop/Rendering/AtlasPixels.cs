@@ -37,7 +37,7 @@ internal sealed class AtlasPixels
     public static ulong KeyOf(IReadOnlyList<(Sprite Sprite, bool Grey)> jobs)
     {
         var text = new StringBuilder();
-        text.Append("atlas 1;").Append(typeof(SpriteArt).Assembly.ManifestModule.ModuleVersionId).Append(';')
+        text.Append("atlas 2 premultiplied;").Append(typeof(SpriteArt).Assembly.ManifestModule.ModuleVersionId).Append(';')
             .Append(PageSize).Append(';').Append(Padding);
         foreach ((Sprite s, bool grey) in jobs)
         {
@@ -87,13 +87,9 @@ internal sealed class AtlasPixels
     public static AtlasPixels Paint(IReadOnlyList<(Sprite Sprite, bool Grey)> jobs)
     {
         (AtlasPage[] pages, AtlasSlot[] slots) = Plan(jobs);
+        // Premultiplied pixels (see Paint): the clear is transparent black, and the mipmaps average light, not
+        // colours weighed equally with the empty pixels around a picture.
         var buffer = new byte[pages.Length == 0 ? 0 : pages[^1].Offset + pages[^1].Length];
-
-        // Clear is transparent white, as the filtering at a picture's edge expects.
-        for (int i = 0; i < buffer.Length; i += 4)
-        {
-            buffer[i] = buffer[i + 1] = buffer[i + 2] = 255;
-        }
 
         Parallel.For(0, jobs.Count, i =>
         {
@@ -104,6 +100,8 @@ internal sealed class AtlasPixels
             {
                 SpriteArt.Disable(rgba);
             }
+
+            Petri.Desktop.Paint.Premultiply(rgba);
 
             AtlasSlot slot = slots[i];
             AtlasPage page = pages[slot.Page];

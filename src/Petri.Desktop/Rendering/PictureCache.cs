@@ -10,9 +10,9 @@ namespace Petri.Desktop;
 /// layer and two triangles. Pictures are kept at the size they are shown, so they are copied texel for texel.
 /// </summary>
 /// <remarks>
-/// A picture is painted by the usual drawing calls into a scratch render texture, blended so that the scratch holds
-/// the layers' premultiplied sum over transparency, then read back, turned into straight alpha and copied into the
-/// page. When the page is full it starts over empty: the pictures still in use are painted again as they are drawn.
+/// A picture is painted by the usual drawing calls into a scratch render texture, where the frame's premultiplied
+/// blend (see <see cref="Paint"/>) leaves the layers' sum over transparency as it would lie over anything, then read
+/// back and copied into the page. When the page is full it starts over empty: the pictures still in use are painted again as they are drawn.
 /// The page also holds a white block, so plain shapes drawn among the pictures stay in their batch.
 /// </remarks>
 internal sealed unsafe class PictureCache : IDisposable
@@ -22,12 +22,6 @@ internal sealed unsafe class PictureCache : IDisposable
 
     private const int Padding = 2;
     private const int WhiteSide = 8;
-
-    // GL blend factors: colour blended as usual, alpha summed, so the scratch ends up premultiplied.
-    private const int GlOne = 1;
-    private const int GlSrcAlpha = 0x0302;
-    private const int GlOneMinusSrcAlpha = 0x0303;
-    private const int GlFuncAdd = 0x8006;
 
     private readonly Dictionary<PictureKey, PictureCell> cells = [];
     private ShelfPacker packer = NewPacker();
@@ -56,7 +50,7 @@ internal sealed unsafe class PictureCache : IDisposable
             return;
         }
 
-        Image blank = Raylib.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(255, 255, 255, 0));
+        Image blank = Raylib.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(0, 0, 0, 0));
         Raylib.ImageDrawRectangle(ref blank, Padding, Padding, WhiteSide, WhiteSide, new Raylib_cs.Color(255, 255, 255, 255));
         page = Raylib.LoadTextureFromImage(blank);
         Raylib.UnloadImage(blank);
@@ -109,8 +103,6 @@ internal sealed unsafe class PictureCache : IDisposable
         Raylib.DrawRectangle(0, s - h, w, h, new Raylib_cs.Color(0, 0, 0, 0));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         return true;
     }
 
@@ -123,7 +115,6 @@ internal sealed unsafe class PictureCache : IDisposable
         int w = paintWidth;
         int h = paintHeight;
         Rlgl.DrawRenderBatchActive();
-        Raylib.BeginBlendMode(BlendMode.Alpha);
         Raylib.EndTextureMode();
 
         // The texture's rows run bottom up, and the picture is in its lower left corner.
@@ -136,8 +127,6 @@ internal sealed unsafe class PictureCache : IDisposable
         }
 
         Raylib.MemFree(all);
-        Unpremultiply(pixels);
-        Bleed(pixels, w, h);
         if (!packer.TryPlace(w, h, out int x, out int y))
         {
             // Full (a string of window sizes, say): start over; what is still drawn is painted again as it comes.
@@ -177,54 +166,6 @@ internal sealed unsafe class PictureCache : IDisposable
         }
 
         cells.Clear();
-    }
-
-    /// <summary>Premultiplied pixels to straight alpha, in place.</summary>
-    internal static void Unpremultiply(Span<byte> rgba)
-    {
-        for (int i = 0; i < rgba.Length; i += 4)
-        {
-            int a = rgba[i + 3];
-            if (a is 0 or 255)
-            {
-                continue;
-            }
-
-            rgba[i] = (byte)Math.Min(255, (rgba[i] * 255 + a / 2) / a);
-            rgba[i + 1] = (byte)Math.Min(255, (rgba[i + 1] * 255 + a / 2) / a);
-            rgba[i + 2] = (byte)Math.Min(255, (rgba[i + 2] * 255 + a / 2) / a);
-        }
-    }
-
-    /// <summary>
-    /// Gives each fully transparent pixel the colour of a neighbour that is not, so a picture drawn between pixels
-    /// fades to its own edge colour rather than to black.
-    /// </summary>
-    internal static void Bleed(Span<byte> rgba, int w, int h)
-    {
-        for (int y = 0; y < h; y++)
-        {
-            for (int x = 0; x < w; x++)
-            {
-                int i = (y * w + x) * 4;
-                if (rgba[i + 3] != 0)
-                {
-                    continue;
-                }
-
-                int from = x > 0 && rgba[i - 1] != 0 ? i - 4
-                    : x + 1 < w && rgba[i + 7] != 0 ? i + 4
-                    : y > 0 && rgba[i - w * 4 + 3] != 0 ? i - w * 4
-                    : y + 1 < h && rgba[i + w * 4 + 3] != 0 ? i + w * 4
-                    : -1;
-                if (from >= 0)
-                {
-                    rgba[i] = rgba[from];
-                    rgba[i + 1] = rgba[from + 1];
-                    rgba[i + 2] = rgba[from + 2];
-                }
-            }
-        }
     }
 
     private static ShelfPacker NewPacker()

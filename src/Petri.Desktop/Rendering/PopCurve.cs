@@ -5,7 +5,8 @@ internal static class PopCurve
 {
     public const float Duration = 0.35f;
     public const string Trigger = "InitAnim";
-    private const float Peak = 1.15f;
+    /// <summary>The largest scale of the pop.</summary>
+    public const float Peak = 1.15f;
     private const float Start = 0.6f;
     private const float Rise = 0.6f;
 

@@ -13,10 +13,10 @@ internal sealed partial class Renderer
     private static readonly Color GridColor = new(0.35f, 0.65f, 0.95f, 1f);
     private static readonly Color SpeckColor = new(0.55f, 0.88f, 1f, 1f);
 
-    // GL blend factors for the backdrop's vignette: colour blended as usual, the backdrop's own alpha kept opaque.
+    // GL blend factors for the backdrop's vignette: colour blended as usual (premultiplied), the backdrop's own alpha
+    // kept opaque.
     private const int GlZero = 0;
     private const int GlOne = 1;
-    private const int GlSrcAlpha = 0x0302;
     private const int GlOneMinusSrcAlpha = 0x0303;
     private const int GlFuncAdd = 0x8006;
     private const int GridSegments = 8;
@@ -38,22 +38,13 @@ internal sealed partial class Renderer
             PaintBackdrop(background);
         }
 
-        counter.Flush();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
         Quad(backdrop.Texture, new Rectangle(0f, 0f, width, -height), new Rectangle(0f, 0f, width, height), Vector2.Zero, 0f, Paint.Of(Color.White));
-        counter.Flush();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
 
         AtlasEntry glow = atlas.Get(GlowSprite);
         float time = (float)world.Clock.Time;
         float scale = height / 960f;
 
-        // PERF: the faint grid first, so the specks share one added blend block (each blend change flushes the batch).
         DrawGrid();
-
-        Blend(BlendMode.Additive);
 
         // Depth of field: a few big out-of-focus discs, then fine specks, all drifting and sliding with the camera.
         float cameraY = camera is null ? 0f : camera.Owner.Position.Y * pixelsPerUnit / MathF.Max(height, 1);
@@ -67,10 +58,8 @@ internal sealed partial class Renderer
             float side = (big ? rng.Range(70f, 180f) : rng.Range(3f, 9f)) * scale;
             float alpha = big ? rng.Range(0.035f, 0.07f) : rng.Range(0.12f, 0.4f) * (0.75f + 0.25f * MathF.Sin(time * rng.Range(0.5f, 1.5f) + i));
             alpha *= 1f - VignetteAt(2f * u - 1f, 2f * v - 1f);
-            Picture(glow, new Vector2(u * width, (1f - v) * height), new Vector2(side), 0f, false, false, Paint.Of(SpeckColor, alpha));
+            Picture(glow, new Vector2(u * width, (1f - v) * height), new Vector2(side), 0f, false, false, Paint.Added(SpeckColor, alpha));
         }
-
-        Blend(BlendMode.Alpha);
     }
 
     /// <summary>Paints the navy, the light and the dark edges into the backdrop texture, made anew for a new window size.</summary>
@@ -91,16 +80,15 @@ internal sealed partial class Renderer
         Raylib.BeginTextureMode(backdrop);
         Raylib.ClearBackground(Paint.Of(background));
         AtlasEntry glow = atlas.Get(GlowSprite);
-        Blend(BlendMode.Additive);
         float light = MathF.Max(width, height) * 1.6f;
-        Quad(glow.Texture, glow.Source, new Rectangle(width * 0.5f, height * 0.45f, light, light), new Vector2(light * 0.5f), 0f, Paint.Of(Illumination));
+        Quad(glow.Texture, glow.Source, new Rectangle(width * 0.5f, height * 0.45f, light, light), new Vector2(light * 0.5f), 0f, Paint.Added(Illumination));
 
         counter.Blend(BlendMode.CustomSeparate);
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendFactorsSeparate(GlOne, GlOneMinusSrcAlpha, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         AtlasEntry vignette = atlas.Get(VignetteSprite);
         Quad(vignette.Texture, vignette.Source, new Rectangle(0f, 0f, width, height), Vector2.Zero, 0f, Paint.Of(Color.White));
-        Blend(BlendMode.Alpha);
+        Blend(BlendMode.AlphaPremultiply);
         counter.Flush();
         Raylib.EndTextureMode();
     }

@@ -32,6 +32,10 @@ internal sealed unsafe partial class Renderer
     private int paintsThisFrame;
     private bool inField;
 
+    // Where the overlay's opaque panels stand this frame, and whether the interface walk is only noting them.
+    private readonly List<Rectangle> covers = [];
+    private bool coversOnly;
+
     /// <summary>
     /// Draws the canvases of one kind in their order. World-space canvases are confined to the world viewport, the
     /// field between the overlay's bars, so a panel in the field never shows under or between the overlay's panels.
@@ -159,7 +163,14 @@ internal sealed unsafe partial class Renderer
 
             // PERF: an element wholly outside the window (or the clip in force), its drop shadow and edge included,
             // draws nothing; its children are still visited, since they may lie elsewhere.
-            if (Visible(r, 10f * k))
+            if (coversOnly)
+            {
+                if (image is not null && image.IsActiveAndEnabled)
+                {
+                    AddCover(image, r, k, alpha);
+                }
+            }
+            else if (Visible(r, 10f * k))
             {
                 if (image is not null && image.IsActiveAndEnabled)
                 {
@@ -187,6 +198,78 @@ internal sealed unsafe partial class Renderer
                 DrawUi(child, alpha, pivot, squeeze);
             }
         }
+    }
+
+    /// <summary>
+    /// Notes where the overlay's opaque panels will stand this frame (see <see cref="Covered"/>): the same walk as
+    /// drawing, so pressed buttons and fading windows are where and as opaque as they will be drawn.
+    /// </summary>
+    private void CollectCovers()
+    {
+        covers.Clear();
+        coversOnly = true;
+        IReadOnlyList<Canvas> canvases = UiSystem.For(world).Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            Canvas c = canvases[i];
+            if (!c.WorldSpace && c.IsActiveAndEnabled)
+            {
+                DrawUi(c.Owner, 1f, Vector2.Zero, 1f);
+            }
+        }
+
+        coversOnly = false;
+    }
+
+    /// <summary>
+    /// An opaque, whole panel covers its rectangle but for the rounded corners: filed as the two rectangles that lie
+    /// within it, the full width less the corners' height and the full height less their width.
+    /// </summary>
+    private void AddCover(UiImage img, Rectangle r, float k, float alpha)
+    {
+        Color c = img.Color;
+        float radius = img.CornerRadius * k;
+        if (img.Sprite is not null)
+        {
+            SpriteLook look = atlas.Get(img.Sprite).Look;
+            if (look == SpriteLook.Capsule)
+            {
+                radius = MathF.Min(r.Width, r.Height) * 0.5f;
+            }
+            else if (look == SpriteLook.Face)
+            {
+                c = Paint.Multiply(SpriteArt.FaceColorOf(img.Sprite.Name), c);
+            }
+            else if (look != SpriteLook.Glyph)
+            {
+                return;
+            }
+        }
+
+        bool whole = img.Fill != ImageFill.Horizontal || img.FillAmount >= 1f;
+        if (!whole || c.A * alpha < 0.999f)
+        {
+            return;
+        }
+
+        radius = Math.Clamp(radius, 0f, MathF.Min(r.Width, r.Height) * 0.5f);
+        covers.Add(new Rectangle(r.X + radius, r.Y, r.Width - 2f * radius, r.Height));
+        covers.Add(new Rectangle(r.X, r.Y + radius, r.Width, r.Height - 2f * radius));
+    }
+
+    /// <summary>Whether a square around a point lies wholly under an opaque overlay panel.</summary>
+    private bool Covered(Vector2 centre, float half)
+    {
+        for (int i = 0; i < covers.Count; i++)
+        {
+            Rectangle c = covers[i];
+            if (centre.X - half >= c.X && centre.Y - half >= c.Y && centre.X + half <= c.X + c.Width && centre.Y + half <= c.Y + c.Height)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Whether a rectangle, widened by a margin, meets the window and the clip in force.</summary>
@@ -435,7 +518,6 @@ internal sealed unsafe partial class Renderer
 
         if (pictures.BeginPaint(w, h, out origin))
         {
-            counter.Blend(BlendMode.CustomSeparate);
             return true;
         }
 
@@ -446,7 +528,6 @@ internal sealed unsafe partial class Renderer
     private PictureCell EndPicture(in PictureKey key, PictureCell cell)
     {
         cell = pictures.EndPaint(key, cell);
-        counter.Blend(BlendMode.Alpha);
         counter.Flush();
         RestoreClip();
         return cell;

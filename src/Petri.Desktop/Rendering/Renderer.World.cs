@@ -84,15 +84,25 @@ internal sealed partial class Renderer
         }
     }
 
+    /// <summary>
+    /// Files a sprite that lands in the window. PERF: placed once here for both passes, and culled before sorting: in
+    /// a crowded field most sprites are elsewhere in the column.
+    /// </summary>
     private void AddSprite(SpriteRenderer s)
     {
+        // PERF: nor is a sprite drawn that an opaque overlay panel will hide, with room for its turn and its halo.
+        if (!Place(s, out Vector2 centre, out Vector2 size, out float degrees) || Covered(centre, MathF.Max(size.X, size.Y) * 0.78f))
+        {
+            return;
+        }
+
         if (spriteCount == sprites.Length)
         {
             Array.Resize(ref sprites, sprites.Length * 2);
             Array.Resize(ref sortKeys, sprites.Length);
         }
 
-        sprites[spriteCount] = new SpriteItem { Renderer = s, Order = s.SortOrder, Sequence = spriteCount };
+        sprites[spriteCount] = new SpriteItem { Renderer = s, Order = s.SortOrder, Sequence = spriteCount, Centre = centre, Size = size, Degrees = degrees };
         spriteCount++;
     }
 
@@ -110,36 +120,25 @@ internal sealed partial class Renderer
 
     private void DrawSprites()
     {
-        // Halos first, added under everything, so glowing sprites do not break the batch of plain ones.
-        Blend(BlendMode.Additive);
+        // Halos first, added under everything.
         AtlasEntry glow = atlas.Get(GlowSprite);
         for (int i = 0; i < spriteCount; i++)
         {
-            SpriteRenderer s = sprites[i].Renderer;
-            if (s.Material is not { Glow: true } m)
+            ref readonly SpriteItem item = ref sprites[i];
+            if (item.Renderer.Material is not { Glow: true } m)
             {
                 continue;
             }
 
-            if (!Place(s, out Vector2 centre, out Vector2 size, out _))
-            {
-                continue;
-            }
-
-            Color tint = m.Tint.WithAlpha(m.Tint.A * s.Color.A);
-            float side = MathF.Max(size.X, size.Y) * 1.55f;
-            Picture(glow, centre, new Vector2(side), 0f, false, false, Paint.Of(tint, 0.32f));
+            Color tint = m.Tint.WithAlpha(m.Tint.A * item.Renderer.Color.A);
+            float side = MathF.Max(item.Size.X, item.Size.Y) * 1.55f;
+            Picture(glow, item.Centre, new Vector2(side), 0f, false, false, Paint.Added(tint, 0.32f));
         }
-
-        Blend(BlendMode.Alpha);
 
         for (int i = 0; i < spriteCount; i++)
         {
-            SpriteRenderer s = sprites[i].Renderer;
-            if (!Place(s, out Vector2 centre, out Vector2 size, out float degrees))
-            {
-                continue;
-            }
+            ref readonly SpriteItem item = ref sprites[i];
+            SpriteRenderer s = item.Renderer;
 
             // A material replaces the plain tint (the renderer's colour keeps only its alpha); "disabled" also greys it.
             Material? m = s.Material;
@@ -148,7 +147,7 @@ internal sealed partial class Renderer
             AtlasEntry e = atlas.Get(s.Sprite!, grey);
             Vector3 scale = s.Owner.LossyScale;
 
-            Picture(e, centre, size, degrees, scale.X < 0f, scale.Y < 0f, Paint.Of(tint));
+            Picture(e, item.Centre, item.Size, item.Degrees, scale.X < 0f, scale.Y < 0f, Paint.Of(tint));
         }
     }
 
@@ -187,15 +186,23 @@ internal sealed partial class Renderer
         SceneObject o = s.Owner;
         centre = ToWindow(o.Position);
         Vector3 scale = o.LossyScale;
-        float pop = 1f;
+        float unit = s.Size * pixelsPerUnit;
+        size = new Vector2(MathF.Abs(scale.X) * unit, MathF.Abs(scale.Y) * unit);
+        degrees = 0f;
+
+        // PERF: a sprite off screen even at the height of its pop is dropped before the pop and the turn are worked
+        // out: most of a crowded column is off screen.
+        if (OffScreen(centre, MathF.Max(size.X, size.Y) * PopCurve.Peak))
+        {
+            return false;
+        }
+
         Animator? anim = o.Get<Animator>();
         if (anim is not null && anim.LastTrigger == PopCurve.Trigger)
         {
-            pop = PopCurve.Scale(world.Clock.Time - anim.TriggeredAt);
+            size *= PopCurve.Scale(world.Clock.Time - anim.TriggeredAt);
         }
 
-        float unit = s.Size * pixelsPerUnit * pop;
-        size = new Vector2(MathF.Abs(scale.X) * unit, MathF.Abs(scale.Y) * unit);
         Vector3 right = o.Right;
 
         // The engine turns counter-clockwise with y up; the window's angles run clockwise with y down.
@@ -204,9 +211,8 @@ internal sealed partial class Renderer
     }
 
     /// <summary>
-    /// Trails and beams, hand-made triangles drawn from both sides. PERF: everything added (glowing trails, the beams'
-    /// wide glows) in one blend block, then everything plain (other trails, the beams' crisp cores): toggling the
-    /// blend mode per beam flushed the batch twice for each drone.
+    /// Trails and beams, hand-made triangles: everything that adds light (glowing trails, the beams' wide glows), then
+    /// everything plain (other trails, the beams' crisp cores) over it.
     /// </summary>
     private void DrawTrailsAndBeams()
     {
@@ -215,18 +221,10 @@ internal sealed partial class Renderer
             return;
         }
 
-        Rlgl.DisableBackfaceCulling();
-        Blend(BlendMode.Additive);
         DrawTrails(additive: true);
         DrawLines(glow: true);
-        Blend(BlendMode.Alpha);
         DrawTrails(additive: false);
         DrawLines(glow: false);
-
-        // The batch is drawn later; culling must stay off until these triangles are drawn.
-        counter.Flush();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
     }
 
     private void DrawTrails(bool additive)
@@ -256,8 +254,10 @@ internal sealed partial class Renderer
                 var normal = new Vector2(-along.Y, along.X) / len;
                 float w0 = Lerp(t.StartWidth, t.EndWidth, prevAge) * pixelsPerUnit * 0.5f;
                 float w1 = Lerp(t.StartWidth, t.EndWidth, age) * pixelsPerUnit * 0.5f;
-                Raylib_cs.Color c0 = Paint.Of(Paint.Multiply(Color.Lerp(t.StartColor, t.EndColor, prevAge), tint));
-                Raylib_cs.Color c1 = Paint.Of(Paint.Multiply(Color.Lerp(t.StartColor, t.EndColor, age), tint));
+                Color s0 = Paint.Multiply(Color.Lerp(t.StartColor, t.EndColor, prevAge), tint);
+                Color s1 = Paint.Multiply(Color.Lerp(t.StartColor, t.EndColor, age), tint);
+                Raylib_cs.Color c0 = additive ? Paint.Added(s0) : Paint.Of(s0);
+                Raylib_cs.Color c1 = additive ? Paint.Added(s1) : Paint.Of(s1);
                 Quad(prev + normal * w0, prev - normal * w0, next + normal * w1, next - normal * w1, c0, c1);
                 prev = next;
                 prevAge = age;
@@ -285,7 +285,7 @@ internal sealed partial class Renderer
             BeginTriangles(6);
             if (glow)
             {
-                Quad(a + normal * w * 3f, a - normal * w * 3f, b + normal * w * 3f, b - normal * w * 3f, Paint.Of(l.StartColor, 0.25f), Paint.Of(l.EndColor, 0.25f));
+                Quad(a + normal * w * 3f, a - normal * w * 3f, b + normal * w * 3f, b - normal * w * 3f, Paint.Added(l.StartColor, 0.25f), Paint.Added(l.EndColor, 0.25f));
             }
             else
             {
@@ -305,7 +305,6 @@ internal sealed partial class Renderer
 
         AtlasEntry glow = atlas.Get(GlowSprite);
         double now = world.Clock.Time;
-        Blend(BlendMode.Additive);
         foreach (ParticleBurst b in bursts)
         {
             float life = MathF.Max(b.Lifetime, 0.01f);
@@ -332,24 +331,26 @@ internal sealed partial class Renderer
                     continue;
                 }
 
-                Picture(glow, at, new Vector2(side), 0f, false, false, Paint.Of(b.Color, fade));
+                Picture(glow, at, new Vector2(side), 0f, false, false, Paint.Added(b.Color, fade));
                 float core = side * 0.35f;
-                Picture(glow, at, new Vector2(core), 0f, false, false, Paint.Of(Color.Lerp(b.Color, Color.White, 0.6f), fade));
+                Picture(glow, at, new Vector2(core), 0f, false, false, Paint.Added(Color.Lerp(b.Color, Color.White, 0.6f), fade));
             }
         }
-
-        Blend(BlendMode.Alpha);
     }
 
-    /// <summary>Two triangles from a start edge (a0, b0) to an end edge (a1, b1), coloured from c0 to c1.</summary>
+    /// <summary>
+    /// Two triangles from a start edge (a0, b0) to an end edge (a1, b1), coloured from c0 to c1. With a0 on the left
+    /// of the way from start to end, both turn the way the window library's own shapes do, so they pass its culling
+    /// of back faces (no flush to switch it off).
+    /// </summary>
     private static void Quad(Vector2 a0, Vector2 b0, Vector2 a1, Vector2 b1, Raylib_cs.Color c0, Raylib_cs.Color c1)
     {
         Vertex(a0, c0);
-        Vertex(b0, c0);
-        Vertex(a1, c1);
         Vertex(a1, c1);
         Vertex(b0, c0);
+        Vertex(a1, c1);
         Vertex(b1, c1);
+        Vertex(b0, c0);
     }
 
     private static void Vertex(Vector2 p, Raylib_cs.Color c)

@@ -63,6 +63,9 @@ internal sealed partial class Renderer : IDisposable
         atlas.BeginFrame();
         counter.BeginFrame();
         paintsThisFrame = 0;
+
+        // PERF: one blend for the whole frame (see Paint): glows and plain pictures share batches.
+        Blend(Raylib_cs.BlendMode.AlphaPremultiply);
         UsePicturesForShapes();
         camera = world.MainCamera is { IsActiveAndEnabled: true } cam ? cam : null;
         pixelsPerUnit = camera is null ? 1f : height / (2f * MathF.Max(camera.OrthographicSize, 0.001f));
@@ -70,6 +73,7 @@ internal sealed partial class Renderer : IDisposable
         DrawBackground();
         if (camera is not null)
         {
+            CollectCovers();
             Collect();
             DrawSprites();
             DrawTrailsAndBeams();

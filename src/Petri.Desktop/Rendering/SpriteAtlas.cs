@@ -164,6 +164,7 @@ internal sealed class SpriteAtlas : IDisposable
             SpriteArt.Disable(rgba);
         }
 
+        Petri.Desktop.Paint.Premultiply(rgba);
         return (known, canvas.Size, rgba);
     }
 
@@ -231,7 +232,7 @@ internal sealed class SpriteAtlas : IDisposable
 
     private void AddPage()
     {
-        Image blank = Raylib.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(255, 255, 255, 0));
+        Image blank = Raylib.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(0, 0, 0, 0));
         Texture2D t = Raylib.LoadTextureFromImage(blank);
         Raylib.UnloadImage(blank);
         Raylib.SetTextureFilter(t, TextureFilter.Bilinear);

@@ -61,6 +61,9 @@ internal sealed unsafe class FontRaster
 
         Rectangle* recs = null;
         Image image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+
+        // Premultiplied, like everything drawn (see Paint); before the mipmaps, which then average light.
+        Raylib.ImageAlphaPremultiply(&image);
         Raylib.ImageMipmaps(&image);
         return new FontRaster(glyphs, recs, codepoints.Length, size, image, $"{Path.GetFileName(path)} (found by {how})");
     }

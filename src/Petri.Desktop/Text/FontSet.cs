@@ -18,6 +18,9 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
     private readonly bool boldIsOwn;
     private byte[] scratch = new byte[256];
 
+    // The premultiplied copy of the built-in font's texture, when that font is the one in use.
+    private Texture2D ownTexture;
+
     private FontSet(Font regular, Font bold, bool boldIsOwn, string description)
     {
         this.regular = regular;
@@ -40,7 +43,13 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
         FontSet set;
         if (r is null && b is null)
         {
-            set = new FontSet(defaultFont, defaultFont, boldIsOwn: false, "the window library's built-in font (no system TrueType font found)");
+            // Its texture is white where it is empty: a premultiplied copy, or its empty pixels would add light.
+            Image image = Raylib.LoadImageFromTexture(defaultFont.Texture);
+            Raylib.ImageAlphaPremultiply(&image);
+            Font own = defaultFont;
+            own.Texture = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            set = new FontSet(own, own, boldIsOwn: false, "the window library's built-in font (no system TrueType font found)") { ownTexture = own.Texture };
         }
         else
         {
@@ -78,14 +87,23 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
     public void Dispose()
     {
         Font defaultFont = Raylib.GetFontDefault();
-        if (regular.Texture.Id != defaultFont.Texture.Id)
+        if (ownTexture.Id != 0)
         {
-            Raylib.UnloadFont(regular);
+            // The built-in font's glyphs stay the window library's; only the copy of its texture is ours.
+            Raylib.UnloadTexture(ownTexture);
+            ownTexture = default;
         }
-
-        if (boldIsOwn && bold.Texture.Id != defaultFont.Texture.Id)
+        else
         {
-            Raylib.UnloadFont(bold);
+            if (regular.Texture.Id != defaultFont.Texture.Id)
+            {
+                Raylib.UnloadFont(regular);
+            }
+
+            if (boldIsOwn && bold.Texture.Id != defaultFont.Texture.Id)
+            {
+                Raylib.UnloadFont(bold);
+            }
         }
 
         regular = defaultFont;

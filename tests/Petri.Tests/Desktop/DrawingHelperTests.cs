@@ -83,15 +83,15 @@ public sealed class DrawingHelperTests
     }
 
     [Fact]
-    public void A_picture_read_back_premultiplied_gets_its_straight_colours_and_an_edge_that_fades_to_its_own_colour()
+    public void Colours_and_pixels_are_premultiplied_so_a_glow_adds_light_and_covers_nothing()
     {
-        // A row of three: orange at full and at half strength as the scratch holds them, then nothing.
-        byte[] rgba = [255, 128, 0, 255, 128, 64, 0, 128, 0, 0, 0, 0];
-        PictureCache.Unpremultiply(rgba);
-        Assert.Equal(new byte[] { 255, 128, 0, 255, 255, 128, 0, 128 }, rgba[..8]);
+        Assert.Equal(new Raylib_cs.Color(128, 64, 0, 128), Paint.Of(new Petri.Engine.Color(1f, 0.5f, 0f), 0.5f));
+        Assert.Equal(new Raylib_cs.Color(128, 64, 0, 0), Paint.Added(new Petri.Engine.Color(1f, 0.5f, 0f), 0.5f));
 
-        PictureCache.Bleed(rgba, 3, 1);
-        Assert.Equal(new byte[] { 255, 128, 0, 0 }, rgba[8..]);
+        // Orange at full and half cover, and an empty pixel whose colour must not add light.
+        byte[] rgba = [255, 128, 0, 255, 255, 128, 0, 128, 255, 255, 255, 0];
+        Paint.Premultiply(rgba);
+        Assert.Equal(new byte[] { 255, 128, 0, 255, 128, 64, 0, 128, 0, 0, 0, 0 }, rgba);
     }
 
     [Fact]
