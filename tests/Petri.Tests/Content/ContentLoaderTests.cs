@@ -243,7 +243,7 @@ public sealed class ContentLoaderTests : IDisposable
                   "clampWithinCurve": true, "useMasterCurve": true,
                   "curve": [ { "t": 0, "v": 0.25 }, { "t": 1, "v": 0.75, "in": 2, "out": 3 } ] }
                 """);
-            r["upgrades"]![1]!["cost"] = JsonNode.Parse("""{ "valueRange": [40, 48] }""");
+            r["upgrades"]![1]!["cost"] = JsonNode.Parse("""{ "valueRange": [40, 48], "useMasterCurve": false }""");
         });
         GameContent content = ContentLoader.Load(folder.Path);
 

@@ -536,7 +536,10 @@ public sealed class InterfaceLayoutTests : IDisposable
             Assert.False(system.IsOverInterface(BoxOf(o).Centre), $"'{o.Name}' stops a sweep");
         }
 
-        foreach (SceneObject o in new[] { UIManager.Active.coinBalanceRoot, Shop()[1].Owner, Child(HudCanvas, "Settings"), Field.Slot(0).baseUI.levelUpButton.Owner, Field.Slot(0).baseUI.collectingText.Owner })
+        // The base panel in view (the one under the current virus) is a control surface too, label and all.
+        BaseUI basePanel = Field.Slot(1).baseUI;
+        Assert.True(system.InWorldViewport(BoxOf(basePanel.collectingText).Centre), "the base panel under the virus is out of view");
+        foreach (SceneObject o in new[] { UIManager.Active.coinBalanceRoot, Shop()[1].Owner, Child(HudCanvas, "Settings"), basePanel.levelUpButton.Owner, basePanel.collectingText.Owner })
         {
             Assert.True(system.IsOverInterface(BoxOf(o).Centre), $"'{o.Name}' lets a sweep through");
         }

@@ -247,4 +247,18 @@ public sealed class LifecycleTests
             Assert.True(manager.Exists, manager.GetType().Name);
         }
     }
+
+    [Fact]
+    public void The_boot_hands_the_content_s_master_curve_and_player_equations_to_the_game()
+    {
+        GameContent content = ContentLoader.LoadDefault();
+        using HeadlessHost host = GameHost.Create(content: content);
+        host.Step();
+
+        // An equation that follows the master curve reads the curve of the content files.
+        Assert.Same(content.MasterCurve, IncrementalMaster.MasterCurve);
+        Assert.Same(content.PlayerProgression, GameManager.Active.playerProgressionEquation);
+        Assert.Same(content.PlayerReward, GameManager.Active.playerRewardEquation);
+        Assert.Equal(content.DisabledRescaleFactor, VirusManager.Active.disabledRescaleFactor);
+    }
 }
