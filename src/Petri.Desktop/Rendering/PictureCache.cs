@@ -27,6 +27,7 @@ internal sealed unsafe class PictureCache : IDisposable
     private ShelfPacker packer = NewPacker();
     private Texture2D page;
     private RenderTexture2D scratch;
+    private byte[] pixels = [];
     private int paintWidth;
     private int paintHeight;
 
@@ -119,7 +120,11 @@ internal sealed unsafe class PictureCache : IDisposable
 
         // The texture's rows run bottom up, and the picture is in its lower left corner.
         int s = scratch.Texture.Width;
-        var pixels = new byte[w * h * 4];
+        if (pixels.Length < w * h * 4)
+        {
+            pixels = new byte[w * h * 4];
+        }
+
         byte* all = (byte*)Rlgl.ReadTexturePixels(scratch.Texture.Id, s, s, PixelFormat.UncompressedR8G8B8A8);
         for (int row = 0; row < h; row++)
         {
@@ -137,7 +142,10 @@ internal sealed unsafe class PictureCache : IDisposable
         }
 
         PictureCell cell = painted with { Source = new Rectangle(x, y, w, h) };
-        Raylib.UpdateTextureRec(page, cell.Source, pixels);
+        fixed (byte* p = pixels)
+        {
+            Raylib.UpdateTextureRec(page, cell.Source, p);
+        }
         cells[key with { Detail = painted.Detail }] = cell;
         cells[key with { Detail = 0 }] = cell;
         Painted++;

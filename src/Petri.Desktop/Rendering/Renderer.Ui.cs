@@ -414,10 +414,10 @@ internal sealed unsafe partial class Renderer
         bool exact = pictures.TryGet(key with { Detail = detail }, out PictureCell cell);
         if (!exact)
         {
-            // A picture at nearly this scale (a pulse that comes to rest a hair off where it last rested) and at the
-            // same offset within a pixel serves as it is.
+            // A picture at nearly this scale (a pulse that comes to rest a hair off where it last rested, and so at
+            // another offset within a pixel) serves as it is, drawn between pixels.
             bool have = pictures.TryGet(key, out cell);
-            bool near = have && MathF.Abs(scale / cell.Scale - 1f) <= 0.005f && (cell.Detail & 0xFF) == (detail & 0xFF);
+            bool near = have && MathF.Abs(scale / cell.Scale - 1f) <= 0.005f;
             if (!near && Settled(key, detail) && paintsThisFrame < MaxPaintsPerFrame)
             {
                 int w = (int)MathF.Ceiling(fx + r.Width) + 2 * margin;
