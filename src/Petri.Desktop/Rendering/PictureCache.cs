@@ -24,6 +24,7 @@ internal sealed unsafe class PictureCache : IDisposable
     private const int WhiteSide = 8;
 
     private readonly Dictionary<PictureKey, PictureCell> cells = [];
+    private readonly Dictionary<PictureKey, int> paintings = [];
     private ShelfPacker packer = NewPacker();
     private Texture2D page;
     private RenderTexture2D scratch;
@@ -136,6 +137,7 @@ internal sealed unsafe class PictureCache : IDisposable
         {
             // Full (a string of window sizes, say): start over; what is still drawn is painted again as it comes.
             cells.Clear();
+            paintings.Clear();
             packer = NewPacker();
             Restarts++;
             packer.TryPlace(w, h, out x, out y);
@@ -148,14 +150,19 @@ internal sealed unsafe class PictureCache : IDisposable
         }
         cells[key with { Detail = painted.Detail }] = cell;
         cells[key with { Detail = 0 }] = cell;
+        paintings[key with { Detail = 0 }] = Paintings(key) + 1;
         Painted++;
         return cell;
     }
+
+    /// <summary>How many times the picture has been painted, at any scale or offset, since the page was last started over.</summary>
+    public int Paintings(in PictureKey key) => paintings.GetValueOrDefault(key with { Detail = 0 });
 
     /// <summary>Forgets every picture (the window changed size, so none of them will be drawn again).</summary>
     public void Clear()
     {
         cells.Clear();
+        paintings.Clear();
         packer = NewPacker();
     }
 
