@@ -24,9 +24,11 @@ internal sealed unsafe class PictureCache : IDisposable
     private const int WhiteSide = 8;
 
     private readonly Dictionary<PictureKey, PictureCell> cells = [];
+    private readonly Dictionary<PictureKey, int> paintings = [];
     private ShelfPacker packer = NewPacker();
     private Texture2D page;
     private RenderTexture2D scratch;
+    private byte[] pixels = [];
     private int paintWidth;
     private int paintHeight;
 
@@ -119,7 +121,11 @@ internal sealed unsafe class PictureCache : IDisposable
 
         // The texture's rows run bottom up, and the picture is in its lower left corner.
         int s = scratch.Texture.Width;
-        var pixels = new byte[w * h * 4];
+        if (pixels.Length < w * h * 4)
+        {
+            pixels = new byte[w * h * 4];
+        }
+
         byte* all = (byte*)Rlgl.ReadTexturePixels(scratch.Texture.Id, s, s, PixelFormat.UncompressedR8G8B8A8);
         for (int row = 0; row < h; row++)
         {
@@ -131,23 +137,32 @@ internal sealed unsafe class PictureCache : IDisposable
         {
             // Full (a string of window sizes, say): start over; what is still drawn is painted again as it comes.
             cells.Clear();
+            paintings.Clear();
             packer = NewPacker();
             Restarts++;
             packer.TryPlace(w, h, out x, out y);
         }
 
         PictureCell cell = painted with { Source = new Rectangle(x, y, w, h) };
-        Raylib.UpdateTextureRec(page, cell.Source, pixels);
+        fixed (byte* p = pixels)
+        {
+            Raylib.UpdateTextureRec(page, cell.Source, p);
+        }
         cells[key with { Detail = painted.Detail }] = cell;
         cells[key with { Detail = 0 }] = cell;
+        paintings[key with { Detail = 0 }] = Paintings(key) + 1;
         Painted++;
         return cell;
     }
+
+    /// <summary>How many times the picture has been painted, at any scale or offset, since the page was last started over.</summary>
+    public int Paintings(in PictureKey key) => paintings.GetValueOrDefault(key with { Detail = 0 });
 
     /// <summary>Forgets every picture (the window changed size, so none of them will be drawn again).</summary>
     public void Clear()
     {
         cells.Clear();
+        paintings.Clear();
         packer = NewPacker();
     }
 

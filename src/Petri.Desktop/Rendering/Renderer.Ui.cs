@@ -414,10 +414,11 @@ internal sealed unsafe partial class Renderer
         bool exact = pictures.TryGet(key with { Detail = detail }, out PictureCell cell);
         if (!exact)
         {
-            // A picture at nearly this scale (a pulse that comes to rest a hair off where it last rested) and at the
-            // same offset within a pixel serves as it is.
+            // Once a picture has been painted at several offsets within a pixel (a pulse that comes to rest a hair off
+            // where it last rested), one at nearly this scale serves as it is, drawn between pixels. Panels that never
+            // move, even several alike, each get their exact copy first.
             bool have = pictures.TryGet(key, out cell);
-            bool near = have && MathF.Abs(scale / cell.Scale - 1f) <= 0.005f && (cell.Detail & 0xFF) == (detail & 0xFF);
+            bool near = have && MathF.Abs(scale / cell.Scale - 1f) <= 0.005f && pictures.Paintings(key) >= 8;
             if (!near && Settled(key, detail) && paintsThisFrame < MaxPaintsPerFrame)
             {
                 int w = (int)MathF.Ceiling(fx + r.Width) + 2 * margin;
