@@ -36,32 +36,57 @@ public sealed class SavedStateSchemaTests
     }
 
     [Theory]
-    [InlineData("CURRENT_PLAYER_LEVEL", -5, "\"CURRENT_PLAYER_LEVEL\" is -5")]
-    [InlineData("ACTIVE_DRONE_INDEX", 2_000_000_000, "\"ACTIVE_DRONE_INDEX\" is 2000000000")]
-    [InlineData("PLAYER_BALANCE_mag", 2_000_000_000, "\"PLAYER_BALANCE_mag\" is 2000000000")]
-    [InlineData("LAST_LOGOUT_TIME_month", 13, "\"LAST_LOGOUT_TIME_month\" is 13")]
-    [InlineData("VIRUS_PREFIX_3IS_CLEARED", 2, "\"VIRUS_PREFIX_3IS_CLEARED\" is 2")]
-    [InlineData("UPGRADE_NAME_PREFIX_Drone", 0, "\"UPGRADE_NAME_PREFIX_Drone\" is 0")]
-    public void A_whole_number_out_of_its_range_refuses_the_save_and_names_the_key(string key, int value, string expected)
+    [InlineData("CURRENT_PLAYER_LEVEL", -5, "\"CURRENT_PLAYER_LEVEL\" is -5, outside its range (from 1 to 1000000)")]
+    [InlineData("ACTIVE_DRONE_INDEX", 2_000_000_000, "\"ACTIVE_DRONE_INDEX\" is 2000000000, outside its range (from 0 to 500)")]
+    [InlineData("PLAYER_BALANCE_mag", 2_000_000_000, "\"PLAYER_BALANCE_mag\" is 2000000000, outside its range (from -1000 to 100)")]
+    [InlineData("LAST_LOGOUT_TIME_month", 13, "\"LAST_LOGOUT_TIME_month\" is 13, outside its range (from 1 to 12)")]
+    [InlineData("VIRUS_PREFIX_3IS_CLEARED", 2, "\"VIRUS_PREFIX_3IS_CLEARED\" is 2, outside its range (from 0 to 1)")]
+    [InlineData("UPGRADE_NAME_PREFIX_Drone", 0, "\"UPGRADE_NAME_PREFIX_Drone\" is 0, outside its range (from 1 to 100000)")]
+    [InlineData("PLAYER_BALANCE_coeff", 5, "\"PLAYER_BALANCE_coeff\" holds a whole number where the game keeps a fraction")]
+    public void A_whole_number_out_of_its_range_or_where_a_fraction_belongs_refuses_the_save_and_says_why(string key, int value, string expected)
     {
         MemoryPreferenceStore save = PlayedSave();
         save.SetInt(key, value);
 
         Assert.False(SavedStateSchema.For(Content).Check(save, out List<string> problems, out _));
-        Assert.Contains(problems, p => p.StartsWith(expected, StringComparison.Ordinal));
+        Assert.Contains(expected, problems);
     }
 
     [Theory]
-    [InlineData("PLAYER_BALANCE_coeff", -500f, "\"PLAYER_BALANCE_coeff\" is -500")]
-    [InlineData("CURRENT_KILL_COUNT_coeff", float.NaN, "\"CURRENT_KILL_COUNT_coeff\" is NaN")]
-    [InlineData("CURRENT_PLAYER_LEVEL", 3f, "\"CURRENT_PLAYER_LEVEL\" holds a fraction")]
+    [InlineData("PLAYER_BALANCE_coeff", -500f, "\"PLAYER_BALANCE_coeff\" is -500, which no game writes")]
+    [InlineData("CURRENT_KILL_COUNT_coeff", -1f, "\"CURRENT_KILL_COUNT_coeff\" is -1, which no game writes")]
+    [InlineData("CURRENT_KILL_COUNT_coeff", float.NaN, "\"CURRENT_KILL_COUNT_coeff\" is NaN, which no game writes")]
+    [InlineData("CURRENT_PLAYER_LEVEL", 3f, "\"CURRENT_PLAYER_LEVEL\" holds a fraction where the game keeps a whole number")]
     public void A_fraction_no_game_writes_refuses_the_save(string key, float value, string expected)
     {
         MemoryPreferenceStore save = PlayedSave();
         save.SetFloat(key, value);
 
         Assert.False(SavedStateSchema.For(Content).Check(save, out List<string> problems, out _));
-        Assert.Contains(problems, p => p.StartsWith(expected, StringComparison.Ordinal));
+        Assert.Contains(expected, problems);
+    }
+
+    [Fact]
+    public void The_refusal_a_player_reads_names_the_first_three_problems_in_key_order_and_counts_the_rest()
+    {
+        MemoryPreferenceStore save = PlayedSave();
+        save.SetInt("VIRUS_PREFIX_3IS_CLEARED", 2);
+        save.SetInt("ACTIVE_DRONE_INDEX", -1);
+        save.SetInt("CURRENT_PLAYER_LEVEL", 0);
+        save.SetInt("LAST_LOGOUT_TIME_month", 0);
+        save.SetInt("LAST_LOGOUT_TIME_day", 0);
+        SavedStateSchema schema = SavedStateSchema.For(Content);
+
+        Assert.Equal(
+            "\"ACTIVE_DRONE_INDEX\" is -1, outside its range (from 0 to 500); \"CURRENT_PLAYER_LEVEL\" is 0, outside its range (from 1 to 1000000); "
+            + "\"LAST_LOGOUT_TIME_day\" is 0, outside its range (from 1 to 31) and 2 more",
+            schema.Refusal(save));
+
+        save.SetInt("VIRUS_PREFIX_3IS_CLEARED", 1);
+        save.SetInt("LAST_LOGOUT_TIME_month", 1);
+        Assert.EndsWith("\"LAST_LOGOUT_TIME_day\" is 0, outside its range (from 1 to 31)", schema.Refusal(save));
+        Assert.Null(SavedStateSchema.Describe([]));
+        Assert.Null(schema.Refusal(PlayedSave()));
     }
 
     [Fact]
