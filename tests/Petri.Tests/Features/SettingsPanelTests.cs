@@ -91,10 +91,14 @@ public sealed class SettingsPanelTests : IDisposable
     {
         PlayerPreferences prefs = host.World.Services.Preferences;
         Settings.Open();
+        Assert.Equal(("80 %", "On", "On", "1.23a"), (Settings.volumeText.Text, Settings.muteText.Text, Settings.hapticsText.Text, Settings.notationText.Text));
         SettingsButton("Volume Down").Press();
         SettingsButton("Volume Down").Press();
         Assert.Equal(0.6f, prefs.MasterVolume, 4);
         Assert.Equal("60 %", Settings.volumeText.Text);
+        SettingsButton("Volume Up").Press();
+        Assert.Equal(0.7f, prefs.MasterVolume, 4);
+        Assert.Equal("70 %", Settings.volumeText.Text);
         for (int i = 0; i < 12; i++)
         {
             SettingsButton("Volume Up").Press();
@@ -115,6 +119,29 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal(0, host.World.Prefs.GetInt(UIManager.HAPTICS_KEY, 1));
         Assert.True(UIManager.Active.hapticsButton_statusOff!.Owner.ActiveSelf);
         Assert.Equal("Off", Settings.hapticsText.Text);
+
+        // Each row switches back.
+        SettingsButton("Sound").Press();
+        SettingsButton("Haptics").Press();
+        Assert.Equal((false, "On", true, "On"), (prefs.Muted, Settings.muteText.Text, host.World.Haptics.Enabled, Settings.hapticsText.Text));
+        SettingsButton("Numbers").Press();
+        Assert.Equal((NumberNotation.Scientific, "1.23e15"), (prefs.Notation, Settings.notationText.Text));
+        SettingsButton("Numbers").Press();
+        Assert.Equal((NumberNotation.Letters, "1.23a"), (prefs.Notation, Settings.notationText.Text));
+    }
+
+    [Fact]
+    public void Opening_again_clears_the_last_message_and_the_reset_question()
+    {
+        Settings.Open();
+        Settings.statusText!.SetText("Exported the save to the data folder as export.petri-save");
+        SettingsButton("Reset").Press();
+        Assert.True(Settings.IsConfirmingReset);
+        Settings.Close();
+
+        Settings.Open();
+        Assert.False(Settings.IsConfirmingReset);
+        Assert.Equal("", Settings.statusText.Text);
     }
 
     [Theory]
@@ -122,6 +149,9 @@ public sealed class SettingsPanelTests : IDisposable
         "import.petri-save holds values no game writes; nothing was changed.")]
     [InlineData("Put the save to import in the data folder as import.petri-save: /home/someone/.local/share/petri/import.petri-save",
         "Put the save to import in the data folder as import.petri-save.")]
+    [InlineData("Put the save to import in the data folder as import.petri-save: C:\\Users\\someone\\AppData\\Petri\\import.petri-save",
+        "Put the save to import in the data folder as import.petri-save.")]
+    [InlineData("C:\\ is not a message with a path after a colon", "C:\\ is not a message with a path after a colon")]
     [InlineData("Imported import.petri-save.", "Imported import.petri-save.")]
     public void The_panel_shows_a_message_without_its_details_and_paths(string message, string shown) =>
         Assert.Equal(shown, SettingsPanel.ForPanel(message));
