@@ -48,6 +48,35 @@ public sealed class PurchaseTooltipTests : IDisposable
     }
 
     [Fact]
+    public void The_tooltip_stands_just_above_the_card_it_explains_and_inside_the_window_and_follows_a_purchase()
+    {
+        float width = host.World.Screen.Width;
+        foreach (UpgradeUI card in Upgrades(host.World))
+        {
+            UiElement e = card.Owner.Get<UiElement>()!;
+            HoverOver(e);
+            (Vector2 min, Vector2 max) = e.ScreenRect;
+            UiElement tip = Tip.panel.Get<UiElement>()!;
+            (Vector2 tmin, Vector2 tmax) = tip.ScreenRect;
+            float k = (tmax.Y - tmin.Y) / tip.Size.Y;
+            float half = (tmax.X - tmin.X) * 0.5f;
+
+            // 16 reference pixels above the card, centred over it unless that would leave the window.
+            Assert.Equal(max.Y + 16f * k, tmin.Y, 1);
+            Assert.Equal(Math.Clamp((min.X + max.X) * 0.5f, half, width - half), (tmin.X + tmax.X) * 0.5f, 1);
+            Assert.True(tmin.X >= -0.5f && tmax.X <= width + 0.5f, $"the tooltip {tmin}-{tmax} leaves the window");
+        }
+
+        UpgradeUI spawn = Panel(UpgradeType.SpawnRate);
+        HoverOver(spawn.Owner.Get<UiElement>()!);
+        Assert.Equal("Next: lv. 2", Tip.title.Text);
+        Give(1e12);
+        spawn.Upgrade();
+        host.Step();
+        Assert.Equal("Next: lv. 3", Tip.title.Text);
+    }
+
+    [Fact]
     public void The_drone_tooltip_counts_drones_and_follows_a_purchase_made_while_hovering()
     {
         UpgradeUI drones = Panel(UpgradeType.Drone);
