@@ -227,27 +227,13 @@ internal sealed unsafe partial class Renderer
     /// </summary>
     private void AddCover(UiImage img, Rectangle r, float k, float alpha)
     {
-        Color c = img.Color;
-        float radius = img.CornerRadius * k;
-        if (img.Sprite is not null)
+        if (!AsPanel(img, r, k, out float radius, out Color face, out AtlasEntry glyph))
         {
-            SpriteLook look = atlas.Get(img.Sprite).Look;
-            if (look == SpriteLook.Capsule)
-            {
-                radius = MathF.Min(r.Width, r.Height) * 0.5f;
-            }
-            else if (look == SpriteLook.Face)
-            {
-                c = Paint.Multiply(SpriteArt.FaceColorOf(img.Sprite.Name), c);
-            }
-            else if (look != SpriteLook.Glyph)
-            {
-                return;
-            }
+            return;
         }
 
-        bool whole = img.Fill != ImageFill.Horizontal || img.FillAmount >= 1f;
-        if (!whole || c.A * alpha < 0.999f)
+        bool whole = glyph.Texture.Id != 0 || img.Fill != ImageFill.Horizontal || img.FillAmount >= 1f;
+        if (!whole || face.A * alpha < 0.999f)
         {
             return;
         }
@@ -302,44 +288,61 @@ internal sealed unsafe partial class Renderer
     private void DrawImage(UiImage img, Rectangle r, float k, float alpha, bool isButton, bool pressed)
     {
         owner = img;
-        Color c = img.Color;
         float fill = img.Fill == ImageFill.Horizontal ? img.FillAmount : 1f;
         if (fill <= 0f || r.Width < 0.5f || r.Height < 0.5f)
         {
             return;
         }
 
+        if (AsPanel(img, r, k, out float radius, out Color face, out AtlasEntry glyph))
+        {
+            // A glyph's panel is a button face: it is always whole.
+            DrawPanel(r, radius, face, alpha, isButton, pressed, glyph.Texture.Id != 0 ? 1f : fill, k, glyph);
+            return;
+        }
+
+        AtlasEntry e = atlas.Get(img.Sprite!);
+        float side = MathF.Min(r.Width, r.Height);
+        var dest = new Rectangle(r.X + (r.Width - side) * 0.5f, r.Y + (r.Height - side) * 0.5f, side, side);
+        if (fill >= 1f)
+        {
+            Icon(e, dest, Paint.Of(img.Color, alpha));
+            return;
+        }
+
+        Rectangle? outer = BeginClip(new Rectangle(r.X, r.Y, MathF.Ceiling(r.Width * fill), MathF.Ceiling(r.Height)));
+        Quad(e.Texture, e.Source, dest, Vector2.Zero, 0f, Paint.Of(img.Color, alpha));
+        EndClip(outer);
+    }
+
+    /// <summary>
+    /// The panel an image is drawn as: its corner radius and face colour, and the glyph it frames if any; false for
+    /// an image that shows a picture, not a panel. Drawing and the covers of opaque panels both read it.
+    /// </summary>
+    private bool AsPanel(UiImage img, Rectangle r, float k, out float radius, out Color face, out AtlasEntry glyph)
+    {
+        radius = img.CornerRadius * k;
+        face = img.Color;
+        glyph = default;
         if (img.Sprite is null)
         {
-            DrawPanel(r, img.CornerRadius * k, c, alpha, isButton, pressed, fill, k);
-            return;
+            return true;
         }
 
         AtlasEntry e = atlas.Get(img.Sprite);
         switch (e.Look)
         {
             case SpriteLook.Capsule:
-                DrawPanel(r, MathF.Min(r.Width, r.Height) * 0.5f, c, alpha, isButton, pressed, fill, k);
-                break;
+                radius = MathF.Min(r.Width, r.Height) * 0.5f;
+                return true;
             case SpriteLook.Face:
-                DrawPanel(r, img.CornerRadius * k, Paint.Multiply(SpriteArt.FaceColorOf(img.Sprite.Name), c), alpha, isButton, pressed, fill, k);
-                break;
+                face = Paint.Multiply(SpriteArt.FaceColorOf(img.Sprite.Name), face);
+                return true;
             case SpriteLook.Glyph:
-                DrawPanel(r, img.CornerRadius * k, c, alpha, isButton, pressed, 1f, k, e);
-                break;
+                glyph = e;
+                return true;
             default:
-                float side = MathF.Min(r.Width, r.Height);
-                var dest = new Rectangle(r.X + (r.Width - side) * 0.5f, r.Y + (r.Height - side) * 0.5f, side, side);
-                if (fill >= 1f)
-                {
-                    Icon(e, dest, Paint.Of(c, alpha));
-                    break;
-                }
-
-                Rectangle? outer = BeginClip(new Rectangle(r.X, r.Y, MathF.Ceiling(r.Width * fill), MathF.Ceiling(r.Height)));
-                Quad(e.Texture, e.Source, dest, Vector2.Zero, 0f, Paint.Of(c, alpha));
-                EndClip(outer);
-                break;
+                return false;
         }
     }
 

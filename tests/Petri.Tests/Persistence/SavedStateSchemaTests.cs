@@ -47,9 +47,7 @@ public sealed class SavedStateSchemaTests
     {
         MemoryPreferenceStore save = PlayedSave();
         save.SetInt(key, value);
-
-        Assert.False(SavedStateSchema.For(Content).Check(save, out List<string> problems, out _));
-        Assert.Contains(expected, problems);
+        AssertRefused(save, expected);
     }
 
     [Theory]
@@ -61,7 +59,11 @@ public sealed class SavedStateSchemaTests
     {
         MemoryPreferenceStore save = PlayedSave();
         save.SetFloat(key, value);
+        AssertRefused(save, expected);
+    }
 
+    private static void AssertRefused(MemoryPreferenceStore save, string expected)
+    {
         Assert.False(SavedStateSchema.For(Content).Check(save, out List<string> problems, out _));
         Assert.Contains(expected, problems);
     }
