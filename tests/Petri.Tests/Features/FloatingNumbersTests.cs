@@ -41,8 +41,13 @@ public sealed class FloatingNumbersTests : IDisposable
         (FloatingNumber atCounter, string text) = Assert.Single(Alive());
         Assert.True(atCounter.OnScreen);
         Assert.Equal("+1.50K", text);
-        Vector3 counter = UIManager.Active.coinBalanceRoot.Position;
-        Assert.InRange(Vector2.Distance(new Vector2(atCounter.Anchor.X, atCounter.Anchor.Y), new Vector2(counter.X, counter.Y)), 1f, 200f);
+
+        // Right of and under the counter's centre, 205 and 100 reference pixels scaled with the counter (which its
+        // bump may have shrunk at that moment).
+        SceneObject counter = UIManager.Active.coinBalanceRoot;
+        Vector3 from = atCounter.Anchor - counter.Position;
+        Assert.True(from.X > 0f, $"the number stands left of the counter: {from}");
+        Assert.Equal(-100f / 205f, from.Y / from.X, 3);
 
         BacteriaLogic swallowed = bacteria[1];
         swallowed.bacteriaReward = new AlphabeticNotation(10);
@@ -61,7 +66,7 @@ public sealed class FloatingNumbersTests : IDisposable
         virus.TakeDamage(new AlphabeticNotation(full / 4));
 
         (FloatingNumber hit, string text) = Assert.Single(Alive());
-        Assert.Equal(FloatingNumberKind.Damage, hit.Kind);
+        Assert.Equal((FloatingNumberKind.Damage, false), (hit.Kind, hit.OnScreen));
         Assert.Equal(virus.Owner.Position, hit.Anchor);
         Assert.Equal("-" + new AlphabeticNotation(full / 4).ToString("F2"), text);
         Assert.True(slot.virusUI.healthBar!.ActiveSelf);
@@ -76,6 +81,10 @@ public sealed class FloatingNumbersTests : IDisposable
     [Fact]
     public void Amounts_at_one_place_join_one_number_and_a_crowd_never_needs_more_than_the_slots_or_loses_coins()
     {
+        // Nothing earned, nothing shown.
+        Numbers.EarnedAt(new Vector3(1f, 2f, 0f), AlphabeticNotation.zero);
+        Assert.Empty(Alive());
+
         for (int i = 0; i < 1000; i++)
         {
             Numbers.EarnedAt(new Vector3(1f, 2f, 0f), new AlphabeticNotation(1));
@@ -83,10 +92,20 @@ public sealed class FloatingNumbersTests : IDisposable
 
         Assert.Equal("+1K", Assert.Single(Alive()).Text);
 
+        // Each merge changes the text, and drawing keeps its copy until the version moves.
+        int version = Assert.Single(Alive()).N.Version;
+        Numbers.EarnedAt(new Vector3(1f, 2f, 0f), new AlphabeticNotation(20));
+        Assert.Equal((version + 1, "+1.02K"), (Assert.Single(Alive()).N.Version, Assert.Single(Alive()).Text));
+
         // Once it is older than the merge window, the next amount there starts its own number.
         host.StepSeconds(FloatingNumbers.MergeWindow + 0.05f);
         Numbers.EarnedAt(new Vector3(1f, 2f, 0f), new AlphabeticNotation(1));
         Assert.Equal(2, Numbers.AliveCount);
+
+        // Both go at the end of their lifetime, and the count of live numbers goes with them.
+        host.StepSeconds(FloatingNumbers.Lifetime + 0.05f);
+        Assert.Empty(Alive());
+        Assert.Equal(0, Numbers.AliveCount);
 
         Numbers.Clear();
         var random = new Random(7);
@@ -101,8 +120,37 @@ public sealed class FloatingNumbersTests : IDisposable
         Assert.Equal(shown, Alive().Sum(a => a.N.Amount.ToDouble()), 3);
         Assert.Equal(0, Numbers.Skipped);
 
+        // With every slot taken by income, damage has no number of its kind to join: it is left out, not added to coins.
+        Numbers.DamageAt(Vector3.Zero, new AlphabeticNotation(5));
+        Assert.Equal(1, Numbers.Skipped);
+        Assert.All(Alive(), a => Assert.Equal(FloatingNumberKind.Income, a.N.Kind));
+        Assert.Equal(shown, Alive().Sum(a => a.N.Amount.ToDouble()), 3);
+
         host.StepSeconds(FloatingNumbers.Lifetime + 0.05f);
         Assert.Equal(0, Numbers.AliveCount);
+
+        // Numbers cleared at once (a reset) are gone: an amount at the place of one of them starts a number of its own.
+        Numbers.EarnedAt(new Vector3(1f, 2f, 0f), new AlphabeticNotation(3));
+        Numbers.Clear();
+        Numbers.EarnedAt(new Vector3(1f, 2f, 0f), new AlphabeticNotation(4));
+        Assert.Equal("+4", Assert.Single(Alive()).Text);
+    }
+
+    [Theory]
+    [InlineData(FloatingNumberKind.Income, false, 0.9f, FloatingNumberKind.Income, false, 1)]  // a world number reaches 0.9 units
+    [InlineData(FloatingNumberKind.Income, false, 2f, FloatingNumberKind.Income, false, 2)]
+    [InlineData(FloatingNumberKind.Income, true, 20f, FloatingNumberKind.Income, true, 1)]     // a screen number reaches 24 pixels
+    [InlineData(FloatingNumberKind.Income, true, 30f, FloatingNumberKind.Income, true, 2)]
+    [InlineData(FloatingNumberKind.Income, false, 0f, FloatingNumberKind.Damage, false, 2)]    // coins and damage never join
+    [InlineData(FloatingNumberKind.Damage, false, 0f, FloatingNumberKind.Damage, false, 1)]
+    [InlineData(FloatingNumberKind.Income, false, 0f, FloatingNumberKind.Income, true, 2)]     // nor a world and a screen number
+    public void A_young_number_takes_in_amounts_of_its_own_kind_within_its_reach(
+        FloatingNumberKind firstKind, bool firstOnScreen, float apart, FloatingNumberKind secondKind, bool secondOnScreen, int numbers)
+    {
+        Numbers.Show(firstKind, firstOnScreen, Vector3.Zero, new AlphabeticNotation(2));
+        Numbers.Show(secondKind, secondOnScreen, new Vector3(apart, 0f, 0f), new AlphabeticNotation(3));
+        Assert.Equal(numbers, Numbers.AliveCount);
+        Assert.Equal(numbers == 1 ? ["5"] : ["2", "3"], Alive().Select(a => a.Text[1..]).Order());
     }
 
     [Fact]

@@ -51,10 +51,11 @@ public sealed class PurchaseTooltipTests : IDisposable
     public void The_tooltip_stands_just_above_the_card_it_explains_and_inside_the_window_and_follows_a_purchase()
     {
         float width = host.World.Screen.Width;
+        var effects = new List<string>();
         foreach (UpgradeUI card in Upgrades(host.World))
         {
             UiElement e = card.Owner.Get<UiElement>()!;
-            HoverOver(e);
+            effects.Add(HoverOver(e).Effect);
             (Vector2 min, Vector2 max) = e.ScreenRect;
             UiElement tip = Tip.panel.Get<UiElement>()!;
             (Vector2 tmin, Vector2 tmax) = tip.ScreenRect;
@@ -66,6 +67,9 @@ public sealed class PurchaseTooltipTests : IDisposable
             Assert.Equal(Math.Clamp((min.X + max.X) * 0.5f, half, width - half), (tmin.X + tmax.X) * 0.5f, 1);
             Assert.True(tmin.X >= -0.5f && tmax.X <= width + 0.5f, $"the tooltip {tmin}-{tmax} leaves the window");
         }
+
+        // Moving from card to card, each at the same level, the tooltip explains the card under the pointer.
+        Assert.Equal(effects.Count, effects.Distinct().Count());
 
         UpgradeUI spawn = Panel(UpgradeType.SpawnRate);
         HoverOver(spawn.Owner.Get<UiElement>()!);
@@ -88,6 +92,35 @@ public sealed class PurchaseTooltipTests : IDisposable
         drones.Upgrade();
         host.Step();
         Assert.Equal(("Next: lv. 6", "Drones 4 \u2192 5"), (Tip.title.Text, Tip.effect.Text));
+
+        // The ring gaining drones without a purchase (it is built after the field) shows too.
+        DroneManager.Active.spawnedDrones = 7;
+        host.Step();
+        Assert.Equal("Drones 7 \u2192 8", Tip.effect.Text);
+    }
+
+    [Fact]
+    public void A_change_of_notation_while_pointing_rewrites_the_tooltip()
+    {
+        UpgradeUI profit = Panel(UpgradeType.Profit);
+        profit.thisUpgrade.upgradeValue = Linear(1250f, 250f);
+        profit.thisUpgrade.currentLevel = 3;
+        Assert.Equal("Profit +1.75K % \u2192 +2K %", HoverOver(profit.Owner.Get<UiElement>()!).Effect);
+
+        host.World.Services.Preferences.Notation = NumberNotation.Scientific;
+        host.Step();
+        Assert.Equal("Profit +1.75e3 % \u2192 +2.00e3 %", Tip.effect.Text);
+    }
+
+    [Fact]
+    public void A_base_panel_that_is_not_shown_explains_nothing()
+    {
+        // The first virus still stands: its slot has no base, and its panel is hidden where the base would be.
+        BaseUI hidden = VirusBaseManager.Active.virusBaseContainers[0].baseUI;
+        Assert.False(PurchasePanels.IsShown(hidden));
+        host.World.Input.PointerPosition = Centre(hidden.backgroundImage.Owner.Get<UiElement>()!);
+        host.Step();
+        Assert.False(Tip.panel.ActiveSelf);
     }
 
     [Fact]
@@ -111,6 +144,7 @@ public sealed class PurchaseTooltipTests : IDisposable
         host.World.Input.PointerPosition = new Vector2(270f, 500f);
         host.Step();
         Assert.False(Tip.panel.ActiveSelf);
+        Assert.Null(Tip.ShownFor);
 
         Settings.Open();
         host.World.Input.PointerPosition = Centre(card);
@@ -121,6 +155,8 @@ public sealed class PurchaseTooltipTests : IDisposable
     [Fact]
     public void Without_a_mouse_a_finger_resting_on_a_panel_shows_it()
     {
+        // Late enough in the run that the finger's own down time is what counts.
+        host.StepSeconds(1f);
         host.World.Input.PointerPosition = null;
         Vector2 at = Centre(Panel(UpgradeType.Profit).Owner.Get<UiElement>()!);
         host.FingerDown(at);

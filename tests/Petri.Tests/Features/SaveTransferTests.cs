@@ -45,7 +45,7 @@ public sealed class SaveTransferTests : IDisposable
         SettingsButton("Export").Press();
         string exported = Directory.GetFiles(folder.Path, "petri-*" + StoreSaveTransfer.Extension).Single();
         // The panel names the file; its whole path goes to the log.
-        Assert.Contains(Path.GetFileName(exported), Settings.statusText!.Text);
+        Assert.Equal("Exported the save to the data folder as " + Path.GetFileName(exported), Settings.statusText!.Text);
         Dictionary<string, string> atExport = Values(store);
 
         // Play on: more coins, another level.
@@ -55,7 +55,9 @@ public sealed class SaveTransferTests : IDisposable
         Assert.NotEqual(atExport, Values(store));
 
         File.Copy(exported, Path.Combine(folder.Path, StoreSaveTransfer.ImportFileName));
+        FloatingNumbers.In(host.World)!.EarnedAt(System.Numerics.Vector3.Zero, new AlphabeticNotation(7));
         SettingsButton("Import").Press();
+        Assert.Equal(0, FloatingNumbers.In(host.World)!.AliveCount);
         Assert.StartsWith("Imported import.petri-save; the previous save is kept as", Settings.statusText!.Text);
         host.StepSeconds(0.6f);
 

@@ -58,8 +58,11 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal(2, spawn.thisUpgrade.currentLevel);
         Assert.True(PlayerCurrencyManager.Active.PlayerBalance.ToDouble() > 0);
 
+        // Numbers of the erased game do not stay on screen.
+        FloatingNumbers.In(host.World)!.EarnedAt(System.Numerics.Vector3.Zero, new AlphabeticNotation(7));
         SettingsButton("Reset").Press();
         SettingsButton("Erase").Press();
+        Assert.Equal(0, FloatingNumbers.In(host.World)!.AliveCount);
         host.Step(3);
         Assert.False(Settings.IsOpen);
         Assert.Equal(1, spawn.thisUpgrade.currentLevel);
@@ -120,9 +123,12 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.True(UIManager.Active.hapticsButton_statusOff!.Owner.ActiveSelf);
         Assert.Equal("Off", Settings.hapticsText.Text);
 
-        // Each row switches back.
+        // Each row switches back; haptics coming back on answer with a light tap.
+        var haptics = (RecordingHaptics)host.World.Haptics;
+        int taps = haptics.Count(HapticKind.LightImpact);
         SettingsButton("Sound").Press();
         SettingsButton("Haptics").Press();
+        Assert.Equal(taps + 1, haptics.Count(HapticKind.LightImpact));
         Assert.Equal((false, "On", true, "On"), (prefs.Muted, Settings.muteText.Text, host.World.Haptics.Enabled, Settings.hapticsText.Text));
         SettingsButton("Numbers").Press();
         Assert.Equal((NumberNotation.Scientific, "1.23e15"), (prefs.Notation, Settings.notationText.Text));
@@ -139,9 +145,12 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.True(Settings.IsConfirmingReset);
         Settings.Close();
 
+        // The HUD's switch turned the haptics off while the window was closed: it opens showing so.
+        UIManager.Active.HapticsOff();
         Settings.Open();
         Assert.False(Settings.IsConfirmingReset);
         Assert.Equal("", Settings.statusText.Text);
+        Assert.Equal("Off", Settings.hapticsText.Text);
     }
 
     [Theory]

@@ -87,6 +87,13 @@ public sealed class HudTests : IDisposable
 
         host.StepSeconds(0.3f);
         Assert.Equal(rest, Ui.coinBalanceRoot.LocalScale);
+
+        // A short bump (a shot) over a long one (a coin) ends the long one too: the display rests when the short one does.
+        Ui.BumpUI(1.25f, 1f);
+        host.StepSeconds(0.1f);
+        Ui.BumpUI(1.25f, 0.15f);
+        host.StepSeconds(0.2f);
+        Assert.Equal(rest, Ui.coinBalanceRoot.LocalScale);
     }
 
     [Fact]
@@ -180,6 +187,36 @@ public sealed class HudTests : IDisposable
         Assert.False(again.World.Haptics.Enabled);
         Assert.True(UIManager.Active.hapticsButton_statusOff!.Owner.ActiveSelf);
         Assert.False(UIManager.Active.hapticsButton_statusOn!.Owner.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_income_figure_is_written_four_times_a_second_and_goes_blank_once_nothing_comes_in()
+    {
+        // A frame time exact in binary: a quarter second is 16 frames.
+        host.Dispose();
+        using HeadlessHost again = GameHost.Create(frameTime: 1f / 64f);
+        again.Step(2);
+        UiText figure = again.World.FindFirst<IncomeText>()!.text;
+        Assert.Equal("", figure.Text);
+
+        PlayerCurrencyManager.Active.AddToBalance(new AlphabeticNotation(100));
+        Assert.True(again.StepUntil(() => figure.Text.StartsWith('+'), 0.3f));
+        for (int round = 0; round < 2; round++)
+        {
+            figure.SetText("written");
+            int frames = 0;
+            while (figure.Text == "written" && frames < 40)
+            {
+                again.Step();
+                frames++;
+            }
+
+            Assert.Equal(16, frames);
+            Assert.EndsWith("/s", figure.Text);
+        }
+
+        again.StepSeconds(6f);
+        Assert.Equal("", figure.Text);
     }
 
     [Fact]

@@ -187,6 +187,12 @@ public sealed class MotionComponentTests : IDisposable
         anim.animatedText = text;
         anim.animationDuration = 2f;
 
+        // Switched off and on again part-way through a cycle: the cycle starts over, and only the new one writes.
+        host.StepSeconds(0.3f);
+        anim.Enabled = false;
+        anim.Enabled = true;
+        Assert.Equal("COLLECTING", text.Text);
+
         List<string> shown = Record(6 * FramesPerSecond, () => text.Text);
 
         // Runs of equal text; the first and last may be cut off by the recording.
@@ -257,10 +263,12 @@ public sealed class MotionComponentTests : IDisposable
     {
         SceneObject o = Create("pulse");
         UIEasingRescaler r = o.Add<UIEasingRescaler>();
-        r.easingType = MathU.Ease.Linear;
         r.rescaleOffset = 3f;
         r.rescaleSpeed = 1f;
 
+        // The first frame runs the default curve; a kind set while the pulse runs takes over from the next frame.
+        host.Step();
+        r.easingType = MathU.Ease.Linear;
         List<float> x = Record(2 * FramesPerSecond, () => o.LocalScale.X);
         int top = x.IndexOf(x.Max());
         Assert.Equal(3f, x[top], 5);
