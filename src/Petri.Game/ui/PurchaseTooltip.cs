@@ -51,8 +51,10 @@ public sealed class PurchaseTooltip : SceneComponent
             }
         }
 
+        // Base panels sit in the field: outside it (under the header or the shop, as during a scroll) they are not
+        // drawn, so they explain nothing there.
         VirusBaseContainer[]? slots = PurchasePanels.Slots();
-        if (slots is not null)
+        if (slots is not null && UiSystem.For(World).InWorldViewport(p))
         {
             for (int i = 0; i < slots.Length; i++)
             {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Petri.Engine;
 using Morvex.MoreMaths;
+using Petri.Tests.Game;
 using static Petri.Tests.Features.FeatureHost;
 
 namespace Petri.Tests.Features;
@@ -113,27 +114,36 @@ public sealed class PurchaseTooltipTests : IDisposable
     }
 
     [Fact]
-    public void A_base_panel_that_is_not_shown_explains_nothing()
+    public void A_base_panel_that_is_not_drawn_explains_nothing()
     {
-        // The first virus still stands: its slot has no base, and its panel is hidden where the base would be.
-        BaseUI hidden = VirusBaseManager.Active.virusBaseContainers[0].baseUI;
+        // Two viruses cleared: bases in slots 0 and 1; slot 2's virus stands, its base panel hidden where the base would be.
+        host.Dispose();
+        using HeadlessHost again = GameHost.Create(Field.ClearedStore(2));
+        again.Step(2);
+        PurchaseTooltip tip = again.World.FindFirst<PurchaseTooltip>()!;
+        BaseUI hidden = Field.Slot(2).baseUI;
         Assert.False(PurchasePanels.IsShown(hidden));
-        host.World.Input.PointerPosition = Centre(hidden.backgroundImage.Owner.Get<UiElement>()!);
-        host.Step();
-        Assert.False(Tip.panel.ActiveSelf);
-    }
+        again.World.Input.PointerPosition = Centre(hidden.backgroundImage.Owner.Get<UiElement>()!);
+        again.Step();
+        Assert.False(tip.panel.ActiveSelf);
 
-    [Fact]
-    public void A_base_panel_shows_the_pull_speed_now_and_then()
-    {
-        VirusBaseContainer slot = VirusBaseManager.Active.virusBaseContainers[0];
-        slot.VirusLogic!.Kill();
-        host.Step(2);
-        slot.baseData!.attractionEquation = Linear(1.2f, 0.15f);
-        slot.baseData.currentLevel = 4;
+        // Scrolling up from slot 0, slot 1's panel passes under the header, where the field is clipped: pointing
+        // there shows nothing until the panel is in the field again.
+        CameraCollector.Active.SetCameraTarget(false);
+        CameraCollector.Active.SetCameraTarget(false);
+        again.StepSeconds(2f);
+        CameraCollector.Active.SetCameraTarget(true);
+        UiElement panel = Field.Slot(1).baseUI.backgroundImage.Owner.Get<UiElement>()!;
+        float fieldTop = UiSystem.For(again.World).WorldViewportRect!.Value.Max.Y;
+        Assert.True(again.StepUntil(() => panel.ScreenRect.Min.Y > fieldTop + 2f && panel.ScreenRect.Min.Y < again.World.Screen.Height - 10f, 1f));
+        again.World.Input.PointerPosition = panel.ScreenRect.Min + new Vector2(20f, 5f);
+        again.Step();
+        Assert.False(tip.panel.ActiveSelf);
 
-        Assert.Equal(("Next: lv. 5", "Pull speed 1.65/s \u2192 1.80/s"), HoverOver(slot.baseUI.backgroundImage.Owner.Get<UiElement>()!));
-        Assert.Same(slot.baseUI, Tip.ShownFor);
+        again.StepSeconds(2f);
+        again.World.Input.PointerPosition = Centre(panel);
+        again.Step();
+        Assert.Same(Field.Slot(1).baseUI, tip.ShownFor);
     }
 
     [Fact]

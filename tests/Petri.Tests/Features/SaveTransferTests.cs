@@ -96,6 +96,17 @@ public sealed class SaveTransferTests : IDisposable
     }
 
     [Fact]
+    public void An_export_that_cannot_be_written_says_so()
+    {
+        // A folder already holds the name the copy would take.
+        string name = "petri-" + host.World.SystemClock.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture) + StoreSaveTransfer.Extension;
+        Directory.CreateDirectory(Path.Combine(folder.Path, name, "taken"));
+        Settings.Open();
+        SettingsButton("Export").Press();
+        Assert.Equal("The save could not be exported.", Settings.statusText!.Text);
+    }
+
+    [Fact]
     public void The_settings_label_the_two_buttons_side_by_side_and_say_which_file_an_import_reads()
     {
         Settings.Open();
