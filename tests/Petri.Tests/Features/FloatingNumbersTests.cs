@@ -42,11 +42,12 @@ public sealed class FloatingNumbersTests : IDisposable
         Assert.True(atCounter.OnScreen);
         Assert.Equal("+1.50K", text);
 
-        // Right of and under the counter's centre, 205 and 100 reference pixels scaled with the counter (which its
-        // bump may have shrunk at that moment).
+        // Right of and under the counter's centre, 205 and 100 reference pixels scaled with the interface and with the
+        // counter's bump at that moment (between a quarter and 1.25 of its size).
         SceneObject counter = UIManager.Active.coinBalanceRoot;
         Vector3 from = atCounter.Anchor - counter.Position;
-        Assert.True(from.X > 0f, $"the number stands left of the counter: {from}");
+        float ui = host.World.Screen.Height / Hud.Height;
+        Assert.InRange(from.X, 205f * ui * 0.25f, 205f * ui * 1.25f);
         Assert.Equal(-100f / 205f, from.Y / from.X, 3);
 
         BacteriaLogic swallowed = bacteria[1];
