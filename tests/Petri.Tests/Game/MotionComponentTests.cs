@@ -259,6 +259,21 @@ public sealed class MotionComponentTests : IDisposable
     }
 
     [Fact]
+    public void The_idle_motions_allocate_nothing_a_frame()
+    {
+        Create("pulse").Add<UIEasingRescaler>().rescaleOffset = 1.2f;
+        Create("sway").Add<UIEasingTranslator>();
+        Create("spin").Add<ObjectRotator>();
+        UiText text = Create("text").Add<UiText>();
+        text.Owner.Add<TextAnimator>().animatedText = text;
+        host.Step(2 * FramesPerSecond);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(4 * FramesPerSecond);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void The_rescaler_runs_the_curve_it_is_given()
     {
         SceneObject o = Create("pulse");
