@@ -120,10 +120,13 @@ public sealed class PurchaseTooltipTests : IDisposable
         host.Dispose();
         using HeadlessHost again = GameHost.Create(Field.ClearedStore(2));
         again.Step(2);
+        again.StepSeconds(2f); // the view settles on slot 2
         PurchaseTooltip tip = again.World.FindFirst<PurchaseTooltip>()!;
         BaseUI hidden = Field.Slot(2).baseUI;
         Assert.False(PurchasePanels.IsShown(hidden));
-        again.World.Input.PointerPosition = Centre(hidden.backgroundImage.Owner.Get<UiElement>()!);
+        Vector2 where = Centre(hidden.backgroundImage.Owner.Get<UiElement>()!);
+        Assert.True(UiSystem.For(again.World).InWorldViewport(where));
+        again.World.Input.PointerPosition = where;
         again.Step();
         Assert.False(tip.panel.ActiveSelf);
 
