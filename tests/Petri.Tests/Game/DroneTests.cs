@@ -291,10 +291,13 @@ public sealed class DroneTests
         }
     }
 
-    [Fact]
-    public void A_drone_flies_straight_from_the_virus_to_its_marker_in_0_6_s_turning_until_its_beam_points_at_the_virus()
+    [Theory]
+    [InlineData(60)]
+    [InlineData(65)] // 39 steps make the 0.6 s exactly: that frame already beams instead of moving on
+    public void A_drone_flies_straight_from_the_virus_to_its_marker_in_0_6_s_turning_until_its_beam_points_at_the_virus(int fps)
     {
-        using HeadlessHost host = Field.Boot(store: Owning(3));
+        float dt = 1f / fps;
+        using HeadlessHost host = Field.BootAt(dt, Owning(3));
         Assert.True(host.StepUntil(() => Fleet.activeDrones.Count == 3, 1f));
         Vector3 virus = Field.VirusPosition(0);
         DroneLogic drone = Fleet.activeDrones[1];
@@ -302,16 +305,19 @@ public sealed class DroneTests
         Field.Near(virus, drone.Owner.Position);
 
         float t = 0f;
-        while (t + Dt < drone.flyDuration)
+        while (t + dt < drone.flyDuration)
         {
-            t += Dt;
+            t += dt;
             host.Step();
             Field.Near(Vector3.Lerp(virus, marker, t / drone.flyDuration), drone.Owner.Position, 1e-4f);
             Assert.False(drone.lineRend!.Owner.ActiveSelf);
         }
 
-        // Arrived (a frame short of the marker): the beam runs from the drone toward the virus, its end short of it.
+        // Arrived (a frame short of the marker): the drone stays where its last step put it, and the beam runs from
+        // the drone toward the virus, its end short of it.
         host.Step();
+        Field.Near(Vector3.Lerp(virus, marker, t / drone.flyDuration), drone.Owner.Position, 1e-4f);
+        Assert.InRange(Vector3.Distance(drone.Owner.Position, marker), 0.03f, 0.06f);
         Vector3 toVirus = Vector3.Normalize(virus - drone.Owner.Position);
         Vector3 beam = drone.endTransform!.Position - drone.startTransform!.Position;
         Assert.True(Vector3.Dot(Vector3.Normalize(beam), toVirus) > 0.998f, $"beam {beam} against {toVirus}");
@@ -323,7 +329,7 @@ public sealed class DroneTests
         // The ring moves on with the kill: every drone stops beaming and hurts nothing while it flies there.
         Field.SetHealth(1, 1e6, 1e6);
         Field.Logic(0).TakeDamage(new AlphabeticNotation(1e12));
-        for (float f = 0f; f < drone.flyDuration - Dt; f += Dt)
+        for (float f = 0f; f < drone.flyDuration - dt; f += dt)
         {
             host.Step();
             Assert.All(Fleet.activeDrones, d => Assert.False(d.lineRend!.Owner.ActiveSelf));
