@@ -225,12 +225,14 @@ public sealed class DroneTests
         }
     }
 
-    [Fact]
-    public void A_reset_before_the_ring_is_built_builds_one_ring_for_the_drones_bought_since()
+    [Theory]
+    [InlineData(0f)]   // within the half second of the first load: its build must not run as well
+    [InlineData(0.6f)] // with the old ring standing
+    public void A_reset_before_the_ring_is_built_builds_one_ring_for_the_drones_bought_since(float playedBeforeReset)
     {
-        // The old ring stands; one drone is bought in the very frame of the reset, before the field is built again.
+        // One drone is bought in the very frame of the reset, before the field is built again.
         using HeadlessHost host = Field.Boot(store: Owning(1));
-        host.StepSeconds(0.6f);
+        host.StepSeconds(playedBeforeReset);
         GameManager.Active.ClearData();
         Fleet.AddToCurrent();
         host.Step();
