@@ -101,6 +101,25 @@ public sealed class CurrencyTests : IDisposable
     }
 
     [Fact]
+    public void The_income_figure_is_empty_before_the_first_coin_shows_the_rate_and_is_empty_again_after_a_reset()
+    {
+        UiText figure = host.World.FindFirst<IncomeText>()!.text;
+        host.StepSeconds(0.5f);
+        Assert.Equal("", figure.Text);
+
+        // 50 coins within the first second of counting: spread over that whole second.
+        Currency.AddToBalance(new AlphabeticNotation(50));
+        host.StepSeconds(IncomeText.RefreshSeconds);
+        Assert.Equal("+50/s", figure.Text);
+
+        // A reset starts the count again: what came in before is not the new game's income.
+        GameManager.Active.ClearData();
+        host.StepSeconds(IncomeText.RefreshSeconds + 0.05f);
+        Assert.Equal("", figure.Text);
+        Assert.True(Currency.Income.PerSecond(host.World.Clock.Time).IsZero);
+    }
+
+    [Fact]
     public void The_developer_key_does_nothing_in_a_normal_run()
     {
         host.PressKey(Key.A);
