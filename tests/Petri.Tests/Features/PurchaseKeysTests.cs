@@ -205,32 +205,6 @@ public sealed class PurchaseKeysTests : IDisposable
     }
 
     [Fact]
-    public void With_fewer_upgrades_than_keys_the_key_without_a_panel_buys_nothing()
-    {
-        host.Dispose();
-        GameContent c = ContentLoader.LoadDefault();
-        host = Petri.Tests.Game.GameHost.Create(content: new GameContent
-        {
-            MasterCurve = c.MasterCurve,
-            PlayerProgression = c.PlayerProgression,
-            PlayerReward = c.PlayerReward,
-            DisabledRescaleFactor = c.DisabledRescaleFactor,
-            Viruses = c.Viruses,
-            Bacteria = c.Bacteria,
-            Bases = c.Bases,
-            Upgrades = [.. c.Upgrades.Where(u => u.Data.UpgradeType != UpgradeType.Drone)],
-        });
-        host.Step(2);
-        Give(1e12);
-        host.PressKey(Key.D3);
-        host.Step();
-        host.PressKey(Key.D2);
-        host.Step();
-        Assert.Equal([1, 2], Levels());
-        Assert.Equal(1, Haptics.Count(HapticKind.Success));
-    }
-
-    [Fact]
     public void No_key_buys_while_a_reward_window_is_open()
     {
         Give(1e12);

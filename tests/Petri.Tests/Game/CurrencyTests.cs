@@ -120,6 +120,27 @@ public sealed class CurrencyTests : IDisposable
     }
 
     [Fact]
+    public void A_rounding_leftover_of_a_purchase_comes_back_from_the_save_as_zero()
+    {
+        // Three incomes of 1.1 make 3.3000000000000003; buying for 3.3 leaves a leftover of about 4e-16.
+        GameHost.SetUpgradeValue(UpgradeType.Profit, 10f);
+        for (int i = 0; i < 3; i++)
+        {
+            Currency.AddToBalance(new AlphabeticNotation(1));
+        }
+
+        Assert.True(Currency.SpendFromBalance(new AlphabeticNotation(3.3)));
+        Assert.False(Currency.PlayerBalance.IsZero);
+
+        Currency.Save();
+        Currency.Clear();
+        Currency.Load();
+        UIManager.Active.UpdateAll();
+        Assert.True(Currency.PlayerBalance.IsZero);
+        Assert.Equal("<sprite=0> 0", UIManager.Active.totalBalanceText.Text);
+    }
+
+    [Fact]
     public void The_developer_key_does_nothing_in_a_normal_run()
     {
         host.PressKey(Key.A);
