@@ -1,4 +1,5 @@
 using Petri.Engine;
+using Utilities;
 
 namespace Petri.Tests.Game;
 
@@ -119,21 +120,40 @@ public sealed class CurrencyTests : IDisposable
         Assert.True(Currency.Income.PerSecond(host.World.Clock.Time).IsZero);
     }
 
-    [Fact]
-    public void A_rounding_leftover_of_a_purchase_comes_back_from_the_save_as_zero()
+    [Theory]
+    [InlineData(3.3, true, 0.0, "0")] // the balance is a hair over the price
+    [InlineData(3.3000000000000007, true, 0.0, "0")] // a hair under it: the price reads the same as the balance
+    [InlineData(3.3000001, false, 3.3, "3")] // a ten-millionth of a coin short is short
+    [InlineData(3.29, true, 0.01, "0")] // and a hundredth over is change that stays, though shown as no whole coin
+    public void Paying_what_one_has_leaves_nothing_even_when_the_sums_differ_by_a_rounding_hair(
+        double price, bool bought, double left, string shown)
     {
-        // Three incomes of 1.1 make 3.3000000000000003; buying for 3.3 leaves a leftover of about 4e-16.
+        // Three incomes of 1.1 make 3.3000000000000003.
         GameHost.SetUpgradeValue(UpgradeType.Profit, 10f);
         for (int i = 0; i < 3; i++)
         {
             Currency.AddToBalance(new AlphabeticNotation(1));
         }
 
-        Assert.True(Currency.SpendFromBalance(new AlphabeticNotation(3.3)));
-        Assert.False(Currency.PlayerBalance.IsZero);
+        Assert.Equal(bought, Currency.SpendFromBalance(new AlphabeticNotation(price)));
+        Assert.Equal(left, Currency.PlayerBalance.ToDouble(), 1e-12);
+        Assert.Equal(left == 0, Currency.PlayerBalance.IsZero);
+        UIManager.Active.UpdateAll();
+        Assert.Equal("<sprite=0> " + shown, UIManager.Active.totalBalanceText.Text);
 
+        // And it comes back from the save as it was (the save keeps a single-precision coefficient).
         Currency.Save();
         Currency.Clear();
+        Currency.Load();
+        Assert.Equal(left, Currency.PlayerBalance.ToDouble(), 1e-6);
+        Assert.Equal(left == 0, Currency.PlayerBalance.IsZero);
+    }
+
+    [Fact]
+    public void A_rounding_hair_in_a_save_from_an_older_build_loads_as_zero()
+    {
+        // Builds before the balance dropped its rounding hairs saved them (4e-16 after paying 3.3 out of 3 × 1.1).
+        PPFS.SetAlphabeticNotation(PlayerCurrencyManager.PLAYER_BALANCE, new AlphabeticNotation(4.4e-16));
         Currency.Load();
         UIManager.Active.UpdateAll();
         Assert.True(Currency.PlayerBalance.IsZero);
