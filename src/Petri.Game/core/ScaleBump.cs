@@ -27,8 +27,6 @@ internal sealed class ScaleBump
     /// <summary>Time since the bump was last restarted.</summary>
     public float Elapsed { get; private set; }
 
-    public bool IsRunning => running;
-
     public void Restart(SceneObject bumped, Vector3 restScale, float rescaleFactor, float bumpDuration, MathU.Vector3EasingFunction curve)
     {
         if (loop is not { IsRunning: true })
@@ -46,9 +44,6 @@ internal sealed class ScaleBump
         bumped.LocalScale = restScale;
         Step();
     }
-
-    /// <summary>Ends the bump where it is (a stopped bump leaves the scale as it was).</summary>
-    public void Stop() => running = false;
 
     private IEnumerator Loop()
     {

@@ -41,14 +41,40 @@ public sealed class PlayerCurrencyManager : SceneComponent
     /// <summary>Pays an amount if the balance covers it; refuses (false, nothing changed) otherwise.</summary>
     public bool SpendFromBalance(AlphabeticNotation amountToSpend)
     {
-        if ((playerBalance - amountToSpend).ToDouble() < 0)
+        AlphabeticNotation left = playerBalance - amountToSpend;
+
+        // Balances and prices are sums of doubles, so paying what one has can leave a hair of either sign (4e-16
+        // coins after three incomes of 1.1 pay for 3.3). Kept, it would read "0.44aᵗʰ" or refuse a purchase whose
+        // price reads the same as the balance; within a billionth of the price it is nothing.
+        if (IsRoundingHair(left, amountToSpend))
+        {
+            left = AlphabeticNotation.zero;
+        }
+        else if (left.ToDouble() < 0)
         {
             return false;
         }
 
-        playerBalance -= amountToSpend;
+        playerBalance = left;
         GameEventsManager.Active.OnBalanceChanged?.Invoke();
         return true;
+    }
+
+    private static bool IsRoundingHair(AlphabeticNotation left, AlphabeticNotation spent)
+    {
+        if (left.IsZero || spent.IsZero)
+        {
+            return false;
+        }
+
+        long below = (long)spent.magnitude - left.magnitude;
+        if (below < 0)
+        {
+            return false;
+        }
+
+        // Coefficients stay within [0.01, 1000), so six magnitudes down is always under a billionth.
+        return below > 6 || Math.Abs(left.coefficient) / Math.Abs(spent.coefficient) / Math.Pow(1000, below) < 1e-9;
     }
 
     /// <summary>The developer key: only in developer mode, never in a normal run.</summary>

@@ -15,6 +15,8 @@ public sealed class NumberTextTests
     [InlineData(5, 1, "5.00e3")]
     [InlineData(-4.56, 2, "-4.56e6")]
     [InlineData(1, 400, "1.00e1200")]
+    [InlineData(1, 1, "1.00e3")]                  // a whole thousand is past the 0.5K case: powers of ten already
+    [InlineData(999.9999999999, 1, "1.00e6")]     // within the slack of the top of a decade: carried into the next power
     public void Scientific_writes_three_truncated_numerals_and_the_power_of_ten(double coefficient, int magnitude, string expected)
     {
         Assert.Equal(expected, NumberText.Format(new AlphabeticNotation(coefficient, magnitude), NumberNotation.Scientific));
@@ -37,5 +39,10 @@ public sealed class NumberTextTests
         Span<char> tiny = stackalloc char[3];
         Assert.False(NumberText.TryFormat(new AlphabeticNotation(1.23, 5), NumberNotation.Scientific, tiny, out int written));
         Assert.Equal(0, written);
+
+        // One that just holds the text takes all of it.
+        Span<char> exact = stackalloc char[7];
+        Assert.True(NumberText.TryFormat(new AlphabeticNotation(1.23, 5), NumberNotation.Scientific, exact, out written));
+        Assert.Equal("1.23e15", exact[..written].ToString());
     }
 }

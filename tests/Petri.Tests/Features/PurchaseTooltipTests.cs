@@ -38,6 +38,9 @@ public sealed class PurchaseTooltipTests : IDisposable
     [InlineData(UpgradeType.SpawnRate, 1.6f, -0.08f, 5, "Next: lv. 6", "Waves every 1.28 s \u2192 1.20 s")]
     [InlineData(UpgradeType.SpawnRate, 1.6f, -0.08f, 19, "Next: lv. 20", "Waves every 0.16 s \u2192 0.10 s")]
     [InlineData(UpgradeType.Profit, 10f, 10f, 3, "Next: lv. 4", "Profit +30 % \u2192 +40 %")]
+    [InlineData(UpgradeType.Profit, 2.34f, 10f, 2, "Next: lv. 3", "Profit +12.3 % \u2192 +22.3 %")]
+    [InlineData(UpgradeType.Profit, 980f, 10f, 2, "Next: lv. 3", "Profit +990 % \u2192 +1K %")]
+    [InlineData(UpgradeType.Profit, 985f, 515f, 2, "Next: lv. 3", "Profit +1.50K % \u2192 +2.01K %")]
     public void Hovering_a_stat_upgrade_shows_its_next_level_from_the_equations(UpgradeType type, float start, float step, int level, string title, string effect)
     {
         UpgradeUI panel = Panel(type);

@@ -40,7 +40,9 @@ public sealed class SaveTransferTests : IDisposable
     {
         Give(123_456);
         Upgrades(host.World)[0].Upgrade();
+        Upgrades(host.World)[2].Upgrade();
         host.StepSeconds(0.3f);
+        string balanceAtExport = UIManager.Active.totalBalanceText.Text;
         Settings.Open();
         SettingsButton("Export").Press();
         string exported = Directory.GetFiles(folder.Path, "petri-*" + StoreSaveTransfer.Extension).Single();
@@ -48,21 +50,34 @@ public sealed class SaveTransferTests : IDisposable
         Assert.Equal("Exported the save to the data folder as " + Path.GetFileName(exported), Settings.statusText!.Text);
         Dictionary<string, string> atExport = Values(store);
 
-        // Play on: more coins, another level.
+        // Play on: more coins, another upgrade, a second drone, a higher player level.
         Give(1_000_000);
         Upgrades(host.World)[1].Upgrade();
+        Upgrades(host.World)[2].Upgrade();
+        GameManager.Active.currentPlayerLevel = 3;
+        GameManager.Active.AddToDamageDone(1);
         host.StepSeconds(0.3f);
         Assert.NotEqual(atExport, Values(store));
+        Assert.Equal(2, DroneManager.Active.ActiveDrones.Count);
 
         File.Copy(exported, Path.Combine(folder.Path, StoreSaveTransfer.ImportFileName));
         FloatingNumbers.In(host.World)!.EarnedAt(System.Numerics.Vector3.Zero, new AlphabeticNotation(7));
         SettingsButton("Import").Press();
         Assert.Equal(0, FloatingNumbers.In(host.World)!.AliveCount);
         Assert.StartsWith("Imported import.petri-save; the previous save is kept as", Settings.statusText!.Text);
+
+        // The HUD shows the imported game at once: level, balance and every panel.
+        Assert.Equal("Level 1", UIManager.Active.playerLevel.Text);
+        Assert.Equal(balanceAtExport, UIManager.Active.totalBalanceText.Text);
+        Assert.Equal(["lv. 2", "lv. 1", "lv. 2"], Upgrades(host.World).Select(u => u.levelText.Text));
         host.StepSeconds(0.6f);
 
         Assert.Equal(2, Upgrades(host.World)[0].thisUpgrade.currentLevel);
         Assert.Equal(1, Upgrades(host.World)[1].thisUpgrade.currentLevel);
+
+        // The imported drone only, rebuilt with the field; and the old game's income is no longer counted.
+        Assert.Single(DroneManager.Active.ActiveDrones);
+        Assert.Equal("", host.World.FindFirst<IncomeText>()!.text.Text);
         Assert.Equal(atExport.Keys.Order(), Values(store).Keys.Order());
         Assert.All(atExport, kv =>
         {

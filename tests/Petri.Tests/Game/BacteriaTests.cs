@@ -163,6 +163,32 @@ public sealed class BacteriaTests
         Assert.Equal(x, LevelGeneratorManager.Active.xScreenOffset);
     }
 
+    [Fact]
+    public void Every_kill_burst_draws_evenly_from_the_kinds_unlocked_at_its_own_height_whatever_burst_before()
+    {
+        using HeadlessHost host = Field.Boot();
+        Field.Quiet(host);
+        Field.SetKinds([-10f, 0f, 100f], [1, 1, 1]);
+        List<BacteriaData> kinds = BacteriaManager.Active.bacteriaDatabase;
+
+        // Low kills first: only the first kind bursts out.
+        for (int i = 0; i < 5; i++)
+        {
+            LevelGeneratorManager.Active.SpawnBacteriaAtPosition(new Vector3(0f, -5f, 0f));
+            List<BacteriaLogic> low = Field.Bacteria(host.World);
+            Assert.Equal(100, low.Count);
+            Assert.All(low, b => Assert.Same(kinds[0], b.thisData));
+            Field.Quiet(host);
+        }
+
+        // Higher up two kinds are unlocked: each comes out about half the time, the earlier bursts count for nothing.
+        LevelGeneratorManager.Active.SpawnBacteriaAtPosition(new Vector3(0f, 1f, 0f));
+        List<BacteriaLogic> burst = Field.Bacteria(host.World);
+        Assert.Equal(100, burst.Count);
+        Assert.InRange(burst.Count(b => b.thisData == kinds[1]), 35, 65);
+        Assert.DoesNotContain(burst, b => b.thisData == kinds[2]);
+    }
+
     public static TheoryData<float[], int, int> ThresholdCases => new()
     {
         // lower band edges of the leading kinds (the others start far above), cleared viruses, kinds that take part

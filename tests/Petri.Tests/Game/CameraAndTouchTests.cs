@@ -220,6 +220,8 @@ public sealed class CameraAndTouchTests : IDisposable
     [Fact]
     public void After_a_reset_the_rebuilt_field_alone_answers_a_held_finger()
     {
+        // Long enough on the old field for its camera to allow a shot: one still listening would double every launch.
+        host.StepSeconds(0.5f);
         GameManager.Active.ClearData();
         host.Step(2);
         GameHost.SetUpgradeValue(UpgradeType.Profit, 0f);

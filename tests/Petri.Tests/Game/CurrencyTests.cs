@@ -1,4 +1,5 @@
 using Petri.Engine;
+using Utilities;
 
 namespace Petri.Tests.Game;
 
@@ -98,6 +99,65 @@ public sealed class CurrencyTests : IDisposable
         Currency.Clear();
         Assert.True(Currency.PlayerBalance.IsZero);
         Assert.Equal(0, events);
+    }
+
+    [Fact]
+    public void The_income_figure_is_empty_before_the_first_coin_shows_the_rate_and_is_empty_again_after_a_reset()
+    {
+        UiText figure = host.World.FindFirst<IncomeText>()!.text;
+        host.StepSeconds(0.5f);
+        Assert.Equal("", figure.Text);
+
+        // 50 coins within the first second of counting: spread over that whole second.
+        Currency.AddToBalance(new AlphabeticNotation(50));
+        host.StepSeconds(IncomeText.RefreshSeconds);
+        Assert.Equal("+50/s", figure.Text);
+
+        // A reset starts the count again: what came in before is not the new game's income.
+        GameManager.Active.ClearData();
+        host.StepSeconds(IncomeText.RefreshSeconds + 0.05f);
+        Assert.Equal("", figure.Text);
+        Assert.True(Currency.Income.PerSecond(host.World.Clock.Time).IsZero);
+    }
+
+    [Theory]
+    [InlineData(3.3, true, 0.0, "0")] // the balance is a hair over the price
+    [InlineData(3.3000000000000007, true, 0.0, "0")] // a hair under it: the price reads the same as the balance
+    [InlineData(3.3000001, false, 3.3, "3")] // a ten-millionth of a coin short is short
+    [InlineData(3.29, true, 0.01, "0")] // and a hundredth over is change that stays, though shown as no whole coin
+    public void Paying_what_one_has_leaves_nothing_even_when_the_sums_differ_by_a_rounding_hair(
+        double price, bool bought, double left, string shown)
+    {
+        // Three incomes of 1.1 make 3.3000000000000003.
+        GameHost.SetUpgradeValue(UpgradeType.Profit, 10f);
+        for (int i = 0; i < 3; i++)
+        {
+            Currency.AddToBalance(new AlphabeticNotation(1));
+        }
+
+        Assert.Equal(bought, Currency.SpendFromBalance(new AlphabeticNotation(price)));
+        Assert.Equal(left, Currency.PlayerBalance.ToDouble(), 1e-12);
+        Assert.Equal(left == 0, Currency.PlayerBalance.IsZero);
+        UIManager.Active.UpdateAll();
+        Assert.Equal("<sprite=0> " + shown, UIManager.Active.totalBalanceText.Text);
+
+        // And it comes back from the save as it was (the save keeps a single-precision coefficient).
+        Currency.Save();
+        Currency.Clear();
+        Currency.Load();
+        Assert.Equal(left, Currency.PlayerBalance.ToDouble(), 1e-6);
+        Assert.Equal(left == 0, Currency.PlayerBalance.IsZero);
+    }
+
+    [Fact]
+    public void A_rounding_hair_in_a_save_from_an_older_build_loads_as_zero()
+    {
+        // Builds before the balance dropped its rounding hairs saved them (4e-16 after paying 3.3 out of 3 × 1.1).
+        PPFS.SetAlphabeticNotation(PlayerCurrencyManager.PLAYER_BALANCE, new AlphabeticNotation(4.4e-16));
+        Currency.Load();
+        UIManager.Active.UpdateAll();
+        Assert.True(Currency.PlayerBalance.IsZero);
+        Assert.Equal("<sprite=0> 0", UIManager.Active.totalBalanceText.Text);
     }
 
     [Fact]

@@ -17,6 +17,9 @@ public sealed class DroneTests
         return store;
     }
 
+    /// <summary>Ring markers out of the pool.</summary>
+    private static int Markers(HeadlessHost host) => Field.CountActive(host.World, "DronePosition");
+
     private static Vector3 Offset(float degrees, float r) =>
         new(r * MathF.Sin(degrees * MathF.PI / 180f), r * MathF.Cos(degrees * MathF.PI / 180f), 0f);
 
@@ -76,9 +79,11 @@ public sealed class DroneTests
         Field.Near(Offset(120f, r), Fleet.activeDrones[1].flyTarget - centre, 1e-4f);
         Field.Near(Offset(240f, r), added.flyTarget - centre, 1e-4f);
 
-        // A fourth bought while they fly: every drone still ends at its marker of the new ring of four.
+        // A fourth bought while they fly: every drone still ends at its marker of the new ring of four. The markers of
+        // each earlier ring go back to the pool.
         host.Step(10);
         Fleet.AddToCurrent();
+        Assert.Equal(4, Markers(host));
         host.StepSeconds(1.5f);
         for (int i = 0; i < 4; i++)
         {
@@ -100,10 +105,13 @@ public sealed class DroneTests
         Assert.Equal(2, Fleet.DroneCount);
     }
 
-    [Fact]
-    public void Four_drones_start_beaming_a_quarter_second_apart_after_their_flights_and_hit_for_a_quarter_of_their_value_each_second()
+    [Theory]
+    [InlineData(60)]
+    [InlineData(64)] // 64 steps make the second exactly: the hit comes on that frame
+    public void Four_drones_start_beaming_a_quarter_second_apart_after_their_flights_and_hit_for_a_quarter_of_their_value_each_second(int fps)
     {
-        using HeadlessHost host = Field.Boot(store: Owning(4));
+        float dt = 1f / fps;
+        using HeadlessHost host = Field.BootAt(dt, Owning(4));
         Field.SetKinds([0f, 0f, 0f, 0f], [1, 10, 10, 10]);
         Field.SetHealth(0, 1e6, 1e6);
         host.StepUntil(() => Fleet.activeDrones.Count == 4, 1f);
@@ -144,14 +152,14 @@ public sealed class DroneTests
         float[] delays = [0f, 0.25f, 0.5f, 0.75f];
         for (int i = 0; i < 4; i++)
         {
-            float waited = (beamOn[i] - (lastMove[i] + 1)) * Dt;
-            Assert.InRange(waited, delays[i] - 1e-4f, delays[i] + Dt + 1e-4f);
+            float waited = (beamOn[i] - (lastMove[i] + 1)) * dt;
+            Assert.InRange(waited, delays[i] - 1e-4f, delays[i] + dt + 1e-4f);
         }
 
         // A hit once a second of summed frame times has passed since the beam showed, then again a frame plus that
         // second after each hit; each a quarter of the value 10.
         int second = 0;
-        for (float t = 0f; t < 1f; t += Dt)
+        for (float t = 0f; t < 1f; t += dt)
         {
             second++;
         }
@@ -217,13 +225,17 @@ public sealed class DroneTests
         }
     }
 
-    [Fact]
-    public void A_reset_before_the_ring_is_built_builds_one_ring_for_the_drones_bought_since()
+    [Theory]
+    [InlineData(0f)]   // within the half second of the first load: its build must not run as well
+    [InlineData(0.6f)] // with the old ring standing
+    public void A_reset_before_the_ring_is_built_builds_one_ring_for_the_drones_bought_since(float playedBeforeReset)
     {
-        using HeadlessHost host = Field.Boot(store: Owning(0));
+        // One drone is bought in the very frame of the reset, before the field is built again.
+        using HeadlessHost host = Field.Boot(store: Owning(1));
+        host.StepSeconds(playedBeforeReset);
         GameManager.Active.ClearData();
-        host.Step();
         Fleet.AddToCurrent();
+        host.Step();
         Fleet.AddToCurrent();
 
         host.StepSeconds(1f);
@@ -249,6 +261,7 @@ public sealed class DroneTests
         Assert.Equal(0, Fleet.spawnedDrones);
         Assert.Empty(Fleet.activeDrones);
         Assert.Empty(Fleet.dronePositions);
+        Assert.Equal(0, Markers(host));
         var drones = new List<DroneLogic>();
         host.World.FindAll(drones);
         Assert.Empty(drones);
@@ -280,10 +293,13 @@ public sealed class DroneTests
         }
     }
 
-    [Fact]
-    public void A_drone_flies_straight_from_the_virus_to_its_marker_in_0_6_s_turning_until_its_beam_points_at_the_virus()
+    [Theory]
+    [InlineData(60)]
+    [InlineData(65)] // 39 steps make the 0.6 s exactly: that frame already beams instead of moving on
+    public void A_drone_flies_straight_from_the_virus_to_its_marker_in_0_6_s_turning_until_its_beam_points_at_the_virus(int fps)
     {
-        using HeadlessHost host = Field.Boot(store: Owning(3));
+        float dt = 1f / fps;
+        using HeadlessHost host = Field.BootAt(dt, Owning(3));
         Assert.True(host.StepUntil(() => Fleet.activeDrones.Count == 3, 1f));
         Vector3 virus = Field.VirusPosition(0);
         DroneLogic drone = Fleet.activeDrones[1];
@@ -291,16 +307,19 @@ public sealed class DroneTests
         Field.Near(virus, drone.Owner.Position);
 
         float t = 0f;
-        while (t + Dt < drone.flyDuration)
+        while (t + dt < drone.flyDuration)
         {
-            t += Dt;
+            t += dt;
             host.Step();
             Field.Near(Vector3.Lerp(virus, marker, t / drone.flyDuration), drone.Owner.Position, 1e-4f);
             Assert.False(drone.lineRend!.Owner.ActiveSelf);
         }
 
-        // Arrived (a frame short of the marker): the beam runs from the drone toward the virus, its end short of it.
+        // Arrived (a frame short of the marker): the drone stays where its last step put it, and the beam runs from
+        // the drone toward the virus, its end short of it.
         host.Step();
+        Field.Near(Vector3.Lerp(virus, marker, t / drone.flyDuration), drone.Owner.Position, 1e-4f);
+        Assert.InRange(Vector3.Distance(drone.Owner.Position, marker), 0.03f, 0.06f);
         Vector3 toVirus = Vector3.Normalize(virus - drone.Owner.Position);
         Vector3 beam = drone.endTransform!.Position - drone.startTransform!.Position;
         Assert.True(Vector3.Dot(Vector3.Normalize(beam), toVirus) > 0.998f, $"beam {beam} against {toVirus}");
@@ -312,7 +331,7 @@ public sealed class DroneTests
         // The ring moves on with the kill: every drone stops beaming and hurts nothing while it flies there.
         Field.SetHealth(1, 1e6, 1e6);
         Field.Logic(0).TakeDamage(new AlphabeticNotation(1e12));
-        for (float f = 0f; f < drone.flyDuration - Dt; f += Dt)
+        for (float f = 0f; f < drone.flyDuration - dt; f += dt)
         {
             host.Step();
             Assert.All(Fleet.activeDrones, d => Assert.False(d.lineRend!.Owner.ActiveSelf));

@@ -217,4 +217,13 @@ internal static class Field
         Assert.Contains(offsets.Take(8), o => o.Y > 0f);
         Assert.Equal(Vector3.Zero, offsets[^1]);
     }
+
+    /// <summary>As <see cref="Boot"/>, at another fixed frame time (frame rates whose steps sum exactly to a duration).</summary>
+    public static HeadlessHost BootAt(float frameTime, IPreferenceStore? store = null)
+    {
+        HeadlessHost host = GameHost.Create(store, frameTime: frameTime);
+        host.Step(2);
+        GameHost.SetUpgradeValue(UpgradeType.Profit, 0f);
+        return host;
+    }
 }

@@ -116,6 +116,66 @@ public sealed class RosterEndTests
         Assert.True(Field.Balance >= damage * 60);
     }
 
+    [Fact]
+    public void The_finale_rings_the_last_slot_with_three_waves_of_six_bursts_0_35_s_apart_each_ring_wider_then_a_success_haptic()
+    {
+        int n = ContentLoader.LoadDefault().Viruses.Count;
+        using HeadlessHost host = Field.Boot(store: Field.ClearedStore(n - 1));
+        Field.Quiet(host);
+        RecordingHaptics haptics = Field.Haptics(host);
+        haptics.Reset();
+        VirusLogic last = Field.Logic(n - 1);
+        Vector3 at = last.Owner.Position;
+        ObjectTemplate[] effects = VFXManager.Active.destruction;
+
+        last.TakeDamage(new AlphabeticNotation(1e300));
+        Assert.Equal(1, haptics.Count(HapticKind.HeavyImpact));
+        HashSet<SceneObject> shown = Bursts(host);
+
+        // Frame by frame: the frames a heavy haptic comes on, and the bursts that appear on them.
+        float dt = host.FixedDeltaTime;
+        var waves = new List<(float Time, List<SceneObject> Bursts)>();
+        int heavy = 1;
+        for (int f = 1; f <= 90; f++)
+        {
+            host.Step();
+            HashSet<SceneObject> now = Bursts(host);
+            List<SceneObject> appeared = now.Where(b => !shown.Contains(b)).ToList();
+            shown = now;
+            if (haptics.Count(HapticKind.HeavyImpact) > heavy)
+            {
+                heavy = haptics.Count(HapticKind.HeavyImpact);
+                waves.Add((f * dt, appeared));
+            }
+            else
+            {
+                Assert.Empty(appeared);
+            }
+
+            Assert.Equal(waves.Count == 3 ? 1 : 0, haptics.Count(HapticKind.Success));
+        }
+
+        Assert.Equal(3, waves.Count);
+        for (int w = 0; w < 3; w++)
+        {
+            Assert.InRange(waves[w].Time, (0.35f * (w + 1)) - 1e-4f, (0.35f * (w + 1)) + dt + 1e-4f);
+
+            // Six around the slot from straight above, turning toward +x, in front of it, the ring 35 % wider each wave.
+            float radius = 1.7f * (1f + (0.35f * w));
+            Assert.Equal(6, waves[w].Bursts.Count);
+            for (int i = 0; i < 6; i++)
+            {
+                float a = i * MathF.PI / 3f;
+                Vector3 expected = at + new Vector3(radius * MathF.Sin(a), radius * MathF.Cos(a), -1.5f);
+                SceneObject burst = Assert.Single(waves[w].Bursts, b => Vector3.Distance(b.Position, expected) < 1e-3f);
+                Assert.Equal(effects[(i + w) % effects.Length].Name, burst.Name);
+            }
+        }
+    }
+
+    private static HashSet<SceneObject> Bursts(HeadlessHost host) =>
+        [.. Field.ActiveNamed(host.World, "Destruction Burst"), .. Field.ActiveNamed(host.World, "Destruction Burst Violet")];
+
     /// <summary>The view on the last slot, the last slot active, every stem green.</summary>
     private static void AssertTopOfColumn(int n)
     {

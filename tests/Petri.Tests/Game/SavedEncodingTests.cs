@@ -113,12 +113,13 @@ public sealed class SavedEncodingTests : IDisposable
         };
 
         // Every virus cleared and so unlocked (a cleared virus that is locked is mended at load). The health is below
-        // every virus's full health, which a load also enforces, and exact in the stored float.
+        // every virus's full health, which a load also enforces, and exact in the stored float; every other one is
+        // below zero, as the overkill of a last hit leaves it.
         for (int i = 0; i < content.Viruses.Count; i++)
         {
             int slot = i;
             int k = content.Viruses[i].Data.virusIndex;
-            var health = new AlphabeticNotation(10.5 + i);
+            var health = new AlphabeticNotation(i % 2 == 0 ? 10.5 + i : -(10.5 + i));
             rows.Add(new(Big($"VIRUS_PREFIX_{k}HEALTH"), health, () => Field.Virus(slot).currentHealth = health, () => Field.Virus(slot).currentHealth));
             rows.Add(new([$"VIRUS_PREFIX_{k}IS_UNLOCKED"], true, () => Field.Virus(slot).isUnlocked = true, () => Field.Virus(slot).isUnlocked));
             rows.Add(new([$"VIRUS_PREFIX_{k}IS_CLEARED"], true, () => Field.Virus(slot).isCleared = true, () => Field.Slot(slot).baseContainerRoot.ActiveSelf));

@@ -29,6 +29,9 @@ public sealed class ServiceHookTests
         host.Step();
         Assert.Equal(["K3Y"], ((RecordingAttribution)host.World.Services.Attribution).ConnectedKeys);
         Assert.Equal("QH2L****************************", AttributionHandler.Masked(AttributionHandler.DefaultApiKey));
+
+        // A key of four characters or fewer never reaches the log at all.
+        Assert.Equal(["****", "***", "ABCD*"], new[] { "ABCD", "K3Y", "ABCDE" }.Select(AttributionHandler.Masked));
     }
 
     [Fact]

@@ -151,6 +151,28 @@ public sealed class TapAttackTests : IDisposable
     }
 
     [Theory]
+    [InlineData(60, FlightFrames)]
+    [InlineData(120, 42)] // 42 steps make the 0.35 s exactly: the shot lands on that frame
+    public void A_shot_lands_on_the_first_frame_its_flight_time_is_reached(int fps, int frames)
+    {
+        host.Dispose();
+        host = Field.BootAt(1f / fps);
+        Field.Quiet(host);
+        host.StepSeconds(0.1f);
+        Field.SetBalance(100);
+        Field.SetHealth(0, 1e6, 1e6);
+
+        host.FingerDown(OnVirus(0));
+        host.Step();
+        host.FingerUp(OnVirus(0));
+        Assert.Equal(99, Field.Balance);
+        host.Step(frames - 1);
+        Assert.Equal((0, 1e6), (Medium, Field.Virus(0).currentHealth.ToDouble()));
+        host.Step();
+        Assert.Equal((1, 1e6 - 1), (Medium, Field.Virus(0).currentHealth.ToDouble()));
+    }
+
+    [Theory]
     [InlineData(false, 0)]
     [InlineData(true, 1)]
     public void A_shot_costs_currency_only_when_the_virus_under_the_finger_is_unlocked(bool unlocked, double cost)

@@ -73,11 +73,13 @@ public sealed class VirusTests : IDisposable
             Assert.Equal((Field.VirusPosition(j).Y + Field.VirusPosition(j + 1).Y) / 2f, bars[j].Position.Y, 4);
         }
 
-        Assert.Same(Field.Slot(cleared).virusContainerRoot, VirusBaseManager.Active.GetActiveVirus());
+        // Coloured by the scene start itself, before anything else asks for the active virus.
         for (int j = 0; j < bars.Length; j++)
         {
             Assert.Equal(j < green ? Green : Grey, bars[j].Get<SpriteRenderer>()!.Color);
         }
+
+        Assert.Same(Field.Slot(cleared).virusContainerRoot, VirusBaseManager.Active.GetActiveVirus());
     }
 
     [Fact]
@@ -224,6 +226,10 @@ public sealed class VirusTests : IDisposable
         Assert.False(ObjectPool.IsSpawned(v.Owner));
         host.StepSeconds(1f);
         Assert.False(effect.ActiveSelf);
+
+        // The end-of-roster finale belongs to the last virus only.
+        Assert.Equal(1, haptics.Count(HapticKind.HeavyImpact));
+        Assert.Equal(0, haptics.Count(HapticKind.Success));
     }
 
     [Fact]
@@ -273,11 +279,19 @@ public sealed class VirusTests : IDisposable
         Assert.Equal(100, Field.Bacteria(host.World).Count);
     }
 
-    [Fact]
-    public void A_squash_halves_the_virus_by_mid_time_jumps_to_three_quarters_and_grows_back_over_a_quarter_second_and_a_new_one_restarts()
+    [Theory]
+    [InlineData(60)]
+    [InlineData(64)] // eight steps reach the midpoint exactly: that frame already grows back from three quarters
+    public void A_squash_halves_the_virus_by_mid_time_jumps_to_three_quarters_and_grows_back_over_a_quarter_second_and_a_new_one_restarts(int fps)
     {
-        const float Dt = 1f / 60f;
+        float Dt = 1f / fps;
         const float D = 0.25f;
+        if (fps != 60)
+        {
+            host.Dispose();
+            host = Field.BootAt(Dt);
+        }
+
         VirusLogic v = Field.Logic(0);
         Vector3 rest = v.startScale;
 
@@ -371,6 +385,25 @@ public sealed class VirusTests : IDisposable
             Assert.Equal(1f - cycle[k], c.A, 4);
             host.Step();
         }
+    }
+
+    [Theory]
+    [InlineData(1, 2, -50f, false, false)] // a cleared virus keeps the overkill of its last hit, and no warning says otherwise
+    [InlineData(2, 0, 0f, true, true)]     // a locked virus saved with no health left gets its full health back
+    [InlineData(0, 0, 40f, false, false)]  // the virus being fought keeps what it had left
+    public void A_saved_health_loads_as_it_was_unless_no_play_could_have_left_it(int virus, int cleared, float saved, bool full, bool warns)
+    {
+        MemoryPreferenceStore store = Field.ClearedStore(cleared);
+        string key = $"VIRUS_PREFIX_{virus}HEALTH";
+        store.SetFloat(key + "_coeff", saved);
+        store.SetInt(key + "_mag", 0);
+        Reboot(store);
+
+        VirusData v = Field.Virus(virus);
+        Assert.Equal(full ? v.virusHealth.ToDouble() : saved, v.currentHealth.ToDouble());
+        Assert.Equal(v.currentHealth.ToDouble(), v.internalCurrentHealth.ToDouble());
+        Assert.Equal(virus < cleared, v.isCleared);
+        Assert.Equal(warns, host.MemoryLog!.Lines.Any(l => l.Level == LogLevel.Warning && l.Message.Contains(key, StringComparison.Ordinal)));
     }
 
     public static TheoryData<int, float[], double[], double, double> DamageCases => new()
