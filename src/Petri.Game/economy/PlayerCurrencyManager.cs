@@ -45,7 +45,8 @@ public sealed class PlayerCurrencyManager : SceneComponent
 
         // Balances and prices are sums of doubles, so paying what one has can leave a hair of either sign (4e-16
         // coins after three incomes of 1.1 pay for 3.3). Kept, it would read "0.44aᵗʰ" or refuse a purchase whose
-        // price reads the same as the balance; within a billionth of the price it is nothing.
+        // price reads the same as the balance. Within a million-millionth of the price (far below what a double sum
+        // can still tell apart, far above its rounding) it is nothing.
         if (IsRoundingHair(left, amountToSpend))
         {
             left = AlphabeticNotation.zero;
@@ -62,19 +63,15 @@ public sealed class PlayerCurrencyManager : SceneComponent
 
     private static bool IsRoundingHair(AlphabeticNotation left, AlphabeticNotation spent)
     {
-        if (left.IsZero || spent.IsZero)
-        {
-            return false;
-        }
-
+        // Coefficients stay within [0.01, 1000): at the price's own magnitude a leftover is at least a
+        // hundred-thousandth of it, and seven magnitudes down it is always under a million-millionth.
         long below = (long)spent.magnitude - left.magnitude;
-        if (below < 0)
+        if (left.IsZero || below <= 0)
         {
             return false;
         }
 
-        // Coefficients stay within [0.01, 1000), so six magnitudes down is always under a billionth.
-        return below > 6 || Math.Abs(left.coefficient) / Math.Abs(spent.coefficient) / Math.Pow(1000, below) < 1e-9;
+        return below > 6 || Math.Abs(left.coefficient / spent.coefficient) / Math.Pow(1000, below) < 1e-12;
     }
 
     /// <summary>The developer key: only in developer mode, never in a normal run.</summary>

@@ -121,22 +121,25 @@ public sealed class CurrencyTests : IDisposable
     }
 
     [Theory]
-    [InlineData(3.3, true, 0.0, "0")] // the balance is a hair over the price
-    [InlineData(3.3000000000000007, true, 0.0, "0")] // a hair under it: the price reads the same as the balance
-    [InlineData(3.3000001, false, 3.3, "3")] // a ten-millionth of a coin short is short
-    [InlineData(3.29, true, 0.01, "0")] // and a hundredth over is change that stays, though shown as no whole coin
+    [InlineData(1.1, 3.3, true, 0.0, "0")] // the balance is a hair over the price
+    [InlineData(1.1, 3.3000000000000007, true, 0.0, "0")] // a hair under it: the price reads the same as the balance
+    [InlineData(1.1, 3.3000001, false, 3.3, "3")] // a ten-millionth of a coin short is short
+    [InlineData(1.1, 3.29, true, 0.01, "0")] // a hundredth over is change that stays, though it is no whole coin
+    [InlineData(33_333_333_350.0, 1e11, true, 50.0, "50")] // and so are 50 coins after a purchase of 100B
+    [InlineData(333_000_000.00016667, 999e6, true, 0.0, "0")] // but half a thousandth of a coin after 999M is a hair
     public void Paying_what_one_has_leaves_nothing_even_when_the_sums_differ_by_a_rounding_hair(
-        double price, bool bought, double left, string shown)
+        double income, double price, bool bought, double left, string shown)
     {
-        // Three incomes of 1.1 make 3.3000000000000003.
-        GameHost.SetUpgradeValue(UpgradeType.Profit, 10f);
+        // Three incomes: three of 1.1 make 3.3000000000000003.
         for (int i = 0; i < 3; i++)
         {
-            Currency.AddToBalance(new AlphabeticNotation(1));
+            Currency.AddToBalance(new AlphabeticNotation(income));
         }
 
+        // Change after a big purchase keeps what precision the big balance had.
+        double near = Math.Max(1e-9, left * 1e-6);
         Assert.Equal(bought, Currency.SpendFromBalance(new AlphabeticNotation(price)));
-        Assert.Equal(left, Currency.PlayerBalance.ToDouble(), 1e-12);
+        Assert.Equal(left, Currency.PlayerBalance.ToDouble(), near);
         Assert.Equal(left == 0, Currency.PlayerBalance.IsZero);
         UIManager.Active.UpdateAll();
         Assert.Equal("<sprite=0> " + shown, UIManager.Active.totalBalanceText.Text);
@@ -145,7 +148,7 @@ public sealed class CurrencyTests : IDisposable
         Currency.Save();
         Currency.Clear();
         Currency.Load();
-        Assert.Equal(left, Currency.PlayerBalance.ToDouble(), 1e-6);
+        Assert.Equal(left, Currency.PlayerBalance.ToDouble(), Math.Max(1e-6, near));
         Assert.Equal(left == 0, Currency.PlayerBalance.IsZero);
     }
 
