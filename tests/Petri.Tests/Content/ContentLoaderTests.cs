@@ -61,70 +61,6 @@ public sealed class ContentLoaderTests : IDisposable
         { "beyond the float range", ContentLoader.BacteriaFile, "kinds[0] \"Coccus\"", "speed", "at most ±3.403e+38" },
     };
 
-    [Theory]
-    [MemberData(nameof(Breakages))]
-    public void A_broken_file_names_the_file_the_entry_and_the_field(string breakage, string file, string entry, string field, string says)
-    {
-        switch (breakage)
-        {
-            case "negative reward":
-                Edit(file, r => r["kinds"]![1]!["reward"] = -5);
-                break;
-            case "master curve out of order":
-                Edit(file, r => r["masterCurve"]![1]!["t"] = 0);
-                break;
-            case "duplicate key":
-                string path = Path.Combine(folder.Path, file);
-                string text = File.ReadAllText(path);
-                int at = text.IndexOf("\"health\":", StringComparison.Ordinal);
-                File.WriteAllText(path, text[..at] + "\"health\": 1, " + text[at..]);
-                break;
-            case "unknown look":
-                Edit(file, r => r["viruses"]![0]!["look"] = "teapot-0");
-                break;
-            case "empty upgrade list":
-                Edit(file, r => r["upgrades"]!.AsArray().Clear());
-                break;
-            case "no profit upgrade":
-                Edit(file, r => r["upgrades"]!.AsArray().RemoveAt(1));
-                break;
-            case "spawn rate zero":
-                Edit(file, r => r["upgrades"]![0]!["value"]!["valueRange"] = new JsonArray(0, 0.3));
-                break;
-            case "negative rescale factor":
-                Edit(file, r => r["disabledRescaleFactor"] = -0.5);
-                break;
-            case "beyond the float range":
-                Edit(file, r => r["kinds"]![0]!["speed"] = 1e308);
-                break;
-            case "unknown field":
-                Edit(file, r => r["viruses"]![0]!["helth"] = 5);
-                break;
-            case "missing field":
-                Edit(file, r => r["kinds"]![1]!.AsObject().Remove("reward"));
-                break;
-            case "unsorted kinds":
-                Edit(file, r => r["kinds"]![2]!["band"] = new JsonArray(-9, 1));
-                break;
-            case "health falls":
-                Edit(file, r => r["viruses"]![1]!["health"] = 10);
-                break;
-            case "bad equation type":
-                Edit(file, r => r["upgrades"]![0]!["cost"]!["type"] = "PreviousTimesX");
-                break;
-            case "empty level range":
-                Edit(file, r => r["playerReward"]!["levelRange"] = new JsonArray(3, 3));
-                break;
-        }
-
-        ContentException ex = Assert.Throws<ContentException>(() => ContentLoader.Load(folder.Path, Petri.Desktop.SpriteArt.Knows));
-        Assert.Equal(file, ex.File);
-        Assert.Equal(entry, ex.Entry);
-        Assert.Equal(field, ex.Field);
-        Assert.Contains(file, ex.Message);
-        Assert.Contains(says, ex.Message);
-    }
-
     [Fact]
     public void A_syntax_error_and_a_missing_file_are_reported_with_the_file()
     {
@@ -315,6 +251,20 @@ public sealed class ContentLoaderTests : IDisposable
     /// <summary>Edits that leave a value no game can use; the load must name where it is.</summary>
     private static readonly Dictionary<string, Action<JsonNode>> Refused = new()
     {
+        ["negative reward"] = r => r["kinds"]![1]!["reward"] = -5,
+        ["master curve out of order"] = r => r["masterCurve"]![1]!["t"] = 0,
+        ["unknown look"] = r => r["viruses"]![0]!["look"] = "teapot-0",
+        ["empty upgrade list"] = r => r["upgrades"]!.AsArray().Clear(),
+        ["no profit upgrade"] = r => r["upgrades"]!.AsArray().RemoveAt(1),
+        ["spawn rate zero"] = r => r["upgrades"]![0]!["value"]!["valueRange"] = new JsonArray(0, 0.3),
+        ["negative rescale factor"] = r => r["disabledRescaleFactor"] = -0.5,
+        ["beyond the float range"] = r => r["kinds"]![0]!["speed"] = 1e308,
+        ["unknown field"] = r => r["viruses"]![0]!["helth"] = 5,
+        ["missing field"] = r => r["kinds"]![1]!.AsObject().Remove("reward"),
+        ["unsorted kinds"] = r => r["kinds"]![2]!["band"] = new JsonArray(-9, 1),
+        ["health falls"] = r => r["viruses"]![1]!["health"] = 10,
+        ["bad equation type"] = r => r["upgrades"]![0]!["cost"]!["type"] = "PreviousTimesX",
+        ["empty level range"] = r => r["playerReward"]!["levelRange"] = new JsonArray(3, 3),
         ["zero health"] = r => r["viruses"]![0]!["health"] = 0,
         ["health equal to the one below"] = r => r["viruses"]![1]!["health"] = 200,
         ["health in words"] = r => r["viruses"]![0]!["health"] = "lots",
@@ -406,13 +356,27 @@ public sealed class ContentLoaderTests : IDisposable
     };
 
     [Theory]
+    [MemberData(nameof(Breakages))]
     [MemberData(nameof(Refusals))]
-    public void A_value_no_game_can_use_is_refused_where_it_is_written(string edit, string file, string entry, string field, string says)
+    public void A_broken_file_is_refused_naming_the_file_the_entry_and_the_field(string edit, string file, string entry, string field, string says)
     {
-        Edit(file, Refused[edit]);
-        ContentException ex = Assert.Throws<ContentException>(() => ContentLoader.Load(folder.Path));
+        if (edit == "duplicate key")
+        {
+            // A parsed tree cannot hold a key twice, so this one is written into the text.
+            string path = Path.Combine(folder.Path, file);
+            string text = File.ReadAllText(path);
+            int at = text.IndexOf("\"health\":", StringComparison.Ordinal);
+            File.WriteAllText(path, text[..at] + "\"health\": 1, " + text[at..]);
+        }
+        else
+        {
+            Edit(file, Refused[edit]);
+        }
+
+        ContentException ex = Assert.Throws<ContentException>(() => ContentLoader.Load(folder.Path, Petri.Desktop.SpriteArt.Knows));
         Assert.Equal((file, entry, field), (ex.File, ex.Entry, ex.Field));
         Assert.Contains(says, ex.Problem);
+        Assert.Contains(file, ex.Message);
     }
 
     [Fact]
