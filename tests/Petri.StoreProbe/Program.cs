@@ -71,6 +71,8 @@ public static class Program
                 }
             }
 
+            // The probe plays in real time: each pause is play time towards the next backup.
+            store.AddPlayTime(Math.Max(pauseMs, 1) / 1000f);
             store.EndFrame();
             Console.WriteLine(value.ToString(CultureInfo.InvariantCulture));
             value++;

@@ -286,6 +286,7 @@ public sealed class World
         Input.EndFrame();
 
         // Hands this frame's saved changes to the store's writer as one consistent batch.
+        Prefs.AddPlayTime(Clock.DeltaTime);
         Prefs.EndFrame();
         FrameEnded?.Invoke();
     }

@@ -34,6 +34,14 @@ public interface IPreferenceStore : IDisposable
     /// </summary>
     void EndFrame();
 
+    /// <summary>
+    /// Counts <paramref name="seconds"/> of play (the engine calls it every frame with the frame's time), for what is
+    /// timed by play rather than by the wall clock: the periodic backups. A no-op for memory stores.
+    /// </summary>
+    void AddPlayTime(float seconds)
+    {
+    }
+
     /// <summary>Writes what is pending to the backing medium now and waits for it. A no-op for memory stores.</summary>
     void Commit();
 

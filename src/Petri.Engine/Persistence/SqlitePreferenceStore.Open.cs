@@ -57,7 +57,11 @@ public sealed partial class SqlitePreferenceStore
         Loaded,
         Damaged,
         Unreadable,
+        Newer,
     }
+
+    // Schema objects found beside the game's table (a trigger would run at every write): dropped when the file is opened for writing.
+    private List<(string Type, string Name)> foreignObjects = [];
 
     private void Initialize(bool forceReadOnlyOpen)
     {
@@ -65,6 +69,17 @@ public sealed partial class SqlitePreferenceStore
         {
             TurnSavingOff($"'{FilePath}' is a folder, not a file", "the save path is a folder");
             return;
+        }
+
+        // SQLite would wait for ever on a FIFO and read a device as a file: only a regular file is opened.
+        foreach (string path in (string[])[FilePath, .. CompanionSuffixes.Select(s => FilePath + s)])
+        {
+            if (NotARegularFile(path) is string what)
+            {
+                TurnSavingOff($"'{path}' {what}; it is left as it is, and this session plays a fresh game without saving",
+                    $"'{Path.GetFileName(path)}' is not a regular file");
+                return;
+            }
         }
 
         try
@@ -87,6 +102,7 @@ public sealed partial class SqlitePreferenceStore
                 persisted.Clear();
             }
 
+            inUseAtStart = true;
             TurnSavingOff(
                 $"'{FilePath}' is in use by another copy of the game (it holds '{SaveLock.PathFor(FilePath)}'); this copy shows that save but never writes into it",
                 "another copy of Petri is using this save");
@@ -103,6 +119,15 @@ public sealed partial class SqlitePreferenceStore
                 // Rows read before the failure are no consistent save: start from defaults.
                 table.Clear();
                 persisted.Clear();
+            }
+
+            if (outcome == LoadOutcome.Newer)
+            {
+                // Progress a newer version made: never moved, never written over by this one.
+                TurnSavingOff(
+                    $"'{FilePath}' cannot be read by this version: {reason}. It is kept as it is; this session starts a fresh game and does not save. Play it with the newer version",
+                    "the save comes from a newer version of Petri (it is kept as it is)");
+                return;
             }
 
             if (outcome == LoadOutcome.Unreadable)
@@ -147,6 +172,19 @@ public sealed partial class SqlitePreferenceStore
         try
         {
             OpenWritingConnection(forceReadOnlyOpen);
+        }
+        catch (Exception e) when (IsDiskFull(e))
+        {
+            // A full disk is a passing trouble: the writer keeps trying, as it does for a write that fails during play.
+            CloseConnection();
+            SavingEnabled = true;
+            failing = true;
+            failingSince = lastFailureReminder = Environment.TickCount64;
+            lastFailure = e.Message;
+            failingProblem = "saving is failing (" + e.Message + "); retrying";
+            log.Error($"Saving failed: could not open '{FilePath}' for writing ({e.Message}). The progress is kept and the save is tried again every {WriteBackInterval.TotalSeconds:0.##} s.");
+            StartWriter();
+            return;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
@@ -272,6 +310,11 @@ public sealed partial class SqlitePreferenceStore
             reason = e.Message;
             return LoadOutcome.Damaged;
         }
+        catch (SqliteException e) when (IsStepLimit(e))
+        {
+            reason = StepLimitReason;
+            return LoadOutcome.Damaged;
+        }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
             busy = e is SqliteException { SqliteErrorCode: SqliteBusy or SqliteLocked };
@@ -322,137 +365,22 @@ public sealed partial class SqlitePreferenceStore
     /// <summary>Checks that the open database is a save of this game in the known format, then reads every row.</summary>
     private LoadOutcome ReadVerified(SqliteConnection connection, out string reason)
     {
-        if (!Verify(connection, out reason, out bool empty))
+        Harden(connection);
+        using var limit = new StepLimit(connection);
+        FileVerdict verdict = Verify(connection, out reason, out List<(string Type, string Name)> extras);
+        switch (verdict)
         {
-            return LoadOutcome.Damaged;
-        }
-
-        if (!empty)
-        {
-            ReadRows(connection, Adopt, m => log.Warning(m));
+            case FileVerdict.Damaged:
+                return LoadOutcome.Damaged;
+            case FileVerdict.Newer:
+                return LoadOutcome.Newer;
+            case FileVerdict.Sound:
+                ReadRows(connection, Adopt, m => log.Warning(m));
+                foreignObjects = extras;
+                break;
         }
 
         return LoadOutcome.Loaded;
-    }
-
-    /// <summary>
-    /// Whether the database is a sound save of this game (or an empty database, which holds nothing to lose). Throws
-    /// what SQLite throws for a file that cannot be read.
-    /// </summary>
-    internal static bool Verify(SqliteConnection connection, out string reason, out bool empty)
-    {
-        reason = "";
-        empty = false;
-        string check = Convert.ToString(Scalar(connection, "PRAGMA quick_check"), CultureInfo.InvariantCulture) ?? "";
-        if (check != "ok")
-        {
-            reason = $"integrity check failed: {check}";
-            return false;
-        }
-
-        long applicationId = Convert.ToInt64(Scalar(connection, "PRAGMA application_id"), CultureInfo.InvariantCulture);
-        long version = Convert.ToInt64(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture);
-        long tables = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_schema WHERE type = 'table'"), CultureInfo.InvariantCulture);
-        if (applicationId == 0 && tables == 0)
-        {
-            // An empty database (a zero-byte file, or one killed before its first write): nothing to lose.
-            empty = true;
-            return true;
-        }
-
-        if (applicationId != ApplicationId)
-        {
-            reason = $"not a save file of this game (application id {applicationId})";
-            return false;
-        }
-
-        if (version != SchemaVersion)
-        {
-            reason = $"unknown save format version {version}";
-            return false;
-        }
-
-        if (!HasExpectedColumns(connection))
-        {
-            reason = "the prefs table is missing or has unexpected columns";
-            return false;
-        }
-
-        return true;
-    }
-
-    private static bool HasExpectedColumns(SqliteConnection connection)
-    {
-        using SqliteCommand command = connection.CreateCommand();
-        command.CommandText = "SELECT name, type FROM pragma_table_info('prefs') ORDER BY cid";
-        using SqliteDataReader reader = command.ExecuteReader();
-        int index = 0;
-        while (reader.Read())
-        {
-            if (index >= ExpectedColumns.Length
-                || !string.Equals(reader.GetString(0), ExpectedColumns[index].Name, StringComparison.Ordinal)
-                || !string.Equals(reader.GetString(1), ExpectedColumns[index].Type, StringComparison.OrdinalIgnoreCase))
-            {
-                return false;
-            }
-
-            index++;
-        }
-
-        return index == ExpectedColumns.Length;
-    }
-
-    private static void ReadRows(SqliteConnection connection, Action<string, PreferenceValue> adopt, Action<string> warn)
-    {
-        using SqliteCommand command = connection.CreateCommand();
-        command.CommandText = "SELECT key, kind, int_value, float_value FROM prefs";
-        using SqliteDataReader reader = command.ExecuteReader();
-        int rows = 0;
-        while (reader.Read())
-        {
-            if (++rows > MaxRows)
-            {
-                // The game writes a few hundred keys; a file with millions was not written by it and must not fill the memory.
-                warn($"The save holds more than {MaxRows} keys; the rest are ignored.");
-                break;
-            }
-
-            string key = reader.GetString(0);
-            if (key.Length > MaxKeyLength)
-            {
-                warn($"Saved key '{key[..40]}…' is {key.Length} characters long; reading it as missing.");
-                continue;
-            }
-
-            long kind = reader.GetInt64(1);
-            if (kind == (long)PreferenceKind.Int)
-            {
-                long stored = reader.IsDBNull(2) ? long.MinValue : reader.GetInt64(2);
-                if (stored is < int.MinValue or > int.MaxValue)
-                {
-                    warn($"Saved key '{key}' does not hold a 32-bit integer; reading it as missing.");
-                    continue;
-                }
-
-                adopt(key, PreferenceValue.FromInt((int)stored));
-            }
-            else if (kind == (long)PreferenceKind.Float)
-            {
-                // NaN is stored as NULL, and a double beyond the float range narrows to infinity.
-                float stored = reader.IsDBNull(3) ? float.NaN : (float)reader.GetDouble(3);
-                if (!float.IsFinite(stored))
-                {
-                    warn($"Saved key '{key}' holds a float that is not finite; reading it as missing.");
-                    continue;
-                }
-
-                adopt(key, PreferenceValue.FromFloat(stored));
-            }
-            else
-            {
-                warn($"Saved key '{key}' has an unknown value kind {kind}; reading it as missing.");
-            }
-        }
     }
 
     private void Adopt(string key, PreferenceValue value)
@@ -609,8 +537,10 @@ public sealed partial class SqlitePreferenceStore
         // save needs on disk to a small multiple of the save itself.
         Scalar(connection, $"PRAGMA wal_autocheckpoint = {WalCheckpointPages}");
         Scalar(connection, $"PRAGMA journal_size_limit = {WalSizeLimitBytes}");
+        Harden(connection);
         using (SqliteTransaction transaction = connection.BeginTransaction())
         {
+            DropForeignObjects(transaction);
             Execute(connection, transaction, CreateTableSql);
             Execute(connection, transaction, $"PRAGMA application_id = {ApplicationId}");
             Execute(connection, transaction, $"PRAGMA user_version = {SchemaVersion}");
@@ -619,6 +549,40 @@ public sealed partial class SqlitePreferenceStore
 
         PrepareCommands();
     }
+
+    /// <summary>
+    /// A save of this game holds its table and nothing else: a trigger, view, index or table beside it came from an
+    /// edit, and a trigger would run at every write (one could undo every save the game reports as done).
+    /// </summary>
+    private void DropForeignObjects(SqliteTransaction transaction)
+    {
+        if (foreignObjects.Count == 0)
+        {
+            return;
+        }
+
+        foreach ((string type, string name) in foreignObjects)
+        {
+            string kind = type switch { "trigger" => "TRIGGER", "view" => "VIEW", "index" => "INDEX", _ => "TABLE" };
+
+            // The name comes from the file: quoted as an identifier, it can only ever name an object.
+            Execute(connection!, transaction, $"DROP {kind} IF EXISTS {QuoteIdentifier(name)}");
+        }
+
+        log.Warning($"The save '{FilePath}' held {foreignObjects.Count} object(s) no save of this game holds " +
+            $"({string.Join(", ", foreignObjects.Take(5).Select(o => o.Type + " " + QuoteIdentifier(o.Name)))}); removed them, the progress is kept.");
+        foreignObjects = [];
+    }
+
+    internal static string QuoteIdentifier(string name) => "\"" + name.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
+
+    /// <summary>Whether a failure means the disk has no room (which passes once space is freed), not that the file cannot be written.</summary>
+    private static bool IsDiskFull(Exception e) => e switch
+    {
+        SqliteException s => s.SqliteErrorCode == SqliteFull,
+        IOException io => (io.HResult & 0xFFFF) is 28 or 0x70 or 0x27, // ENOSPC; ERROR_DISK_FULL, ERROR_HANDLE_DISK_FULL
+        _ => false,
+    };
 
     private static object? Scalar(SqliteConnection connection, string sql)
     {

@@ -20,6 +20,7 @@ public sealed partial class SqlitePreferenceStore
     private readonly object gate = new();
     private Dictionary<string, PreferenceValue> handover = new(StringComparer.Ordinal);
     private bool handoverDeleteAll;
+    private bool handoverBackupDue;
     private bool stopping;
     private readonly ManualResetEventSlim stopSignal = new(false);
     private Thread? writer;
@@ -48,7 +49,6 @@ public sealed partial class SqlitePreferenceStore
 
     // Backups, taken by the writer thread: at its start, then after a write-back once the interval has passed.
     private readonly BackupPolicy? backups;
-    private long lastBackup;
     private bool backupFailing;
 
     // Set once the writer has backed up the save as it was found; a commit from the owner thread waits for it, so
@@ -101,8 +101,6 @@ public sealed partial class SqlitePreferenceStore
                 {
                     TakeBackupLocked();
                 }
-
-                lastBackup = Environment.TickCount64;
             }
 
             startBackupDone.Set();
@@ -110,9 +108,10 @@ public sealed partial class SqlitePreferenceStore
 
         while (true)
         {
+            bool backupDue;
             lock (gate)
             {
-                while (!stopping && handover.Count == 0 && !handoverDeleteAll)
+                while (!stopping && handover.Count == 0 && !handoverDeleteAll && !handoverBackupDue)
                 {
                     Monitor.Wait(gate);
                 }
@@ -121,15 +120,19 @@ public sealed partial class SqlitePreferenceStore
                 {
                     return;
                 }
+
+                backupDue = handoverBackupDue;
+                handoverBackupDue = false;
             }
 
             lock (connectionLock)
             {
                 WriteBackLocked();
-                if (backups is not null && !failing && Environment.TickCount64 - lastBackup >= (long)backups.Interval.TotalMilliseconds)
+
+                // The interval counts play, not the wall clock: a fast headless run backs up as often per hour played.
+                if (backupDue && !failing && !takenOver)
                 {
                     TakeBackupLocked();
-                    lastBackup = Environment.TickCount64;
                 }
             }
 
@@ -183,6 +186,12 @@ public sealed partial class SqlitePreferenceStore
 
         if (inFlight.Count == 0 && !deleteAll)
         {
+            return;
+        }
+
+        if (!StillOwnsTheSave())
+        {
+            inFlight.Clear();
             return;
         }
 
@@ -262,6 +271,33 @@ public sealed partial class SqlitePreferenceStore
             }
 
             inFlight.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Whether this store may still write: its lock file is the one it took. A lock file deleted behind its back is
+    /// taken again; one that another copy of the game now holds ends the writing for good. Caller holds <see cref="connectionLock"/>.
+    /// </summary>
+    private bool StillOwnsTheSave()
+    {
+        if (takenOver)
+        {
+            return false;
+        }
+
+        switch (saveLock?.Verify())
+        {
+            case SaveLock.Standing.Retaken:
+                pendingLog.Enqueue((LogLevel.Warning, $"The lock file '{SaveLock.PathFor(FilePath)}' was removed or replaced while the game ran; took it again, so that no second copy can write into this save."));
+                return true;
+            case SaveLock.Standing.TakenOver:
+                takenOver = true;
+                problem = "not saving: another copy of Petri took this save over";
+                CloseConnection();
+                pendingLog.Enqueue((LogLevel.Error, $"Saving is off: another copy of the game took '{FilePath}' over (its lock file was removed while this one ran, and the other copy made a new one). This copy writes nothing more, so that the save is not a mix of two games; what it played since is lost on exit."));
+                return false;
+            default:
+                return true;
         }
     }
 

@@ -33,6 +33,10 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
     private readonly PreferenceTable table = new();
     private readonly HashSet<string> dirty = new(StringComparer.Ordinal);
     private bool deleteAllDirty;
+
+    // Play time since the last periodic backup, and whether one is due at the next hand-over.
+    private double playedSinceBackup;
+    private bool backupDue;
     private bool disposed;
 
     // Lines raised on the writer thread, written to the log on the owner thread.
@@ -58,7 +62,21 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
     /// False when the file could not be opened for writing at open: progress is then kept in memory only.
     /// Run-time write failures do not change it; they are retried.
     /// </summary>
-    public bool SavingEnabled { get; private set; }
+    public bool SavingEnabled
+    {
+        get => savingEnabled && !takenOver;
+        private set => savingEnabled = value;
+    }
+
+    private bool savingEnabled;
+
+    // Set by the writer when another process took the save's lock over: nothing more is written.
+    private volatile bool takenOver;
+
+    /// <summary>Whether saving is off because another copy of the game holds the save (it started on it, or took it over).</summary>
+    public bool InUseElsewhere => inUseAtStart || takenOver;
+
+    private bool inUseAtStart;
 
     /// <summary>What the write-backs have done so far. May wait for a write-back in progress.</summary>
     public WriteBackStats Stats
@@ -152,9 +170,25 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
         deleteAllDirty = true;
     }
 
+    /// <summary>Counts play time towards the next periodic backup, which the writer takes once a whole interval of play has passed.</summary>
+    public void AddPlayTime(float seconds)
+    {
+        if (backups is null || !(seconds > 0))
+        {
+            return;
+        }
+
+        playedSinceBackup += seconds;
+        if (playedSinceBackup >= backups.Interval.TotalSeconds)
+        {
+            playedSinceBackup = 0;
+            backupDue = true;
+        }
+    }
+
     public void EndFrame()
     {
-        if (!disposed && (dirty.Count > 0 || deleteAllDirty))
+        if (!disposed && (dirty.Count > 0 || deleteAllDirty || backupDue))
         {
             HandOver();
         }
@@ -243,11 +277,14 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
                 handover[key] = table[key];
             }
 
+            handoverBackupDue |= backupDue;
+
             Monitor.Pulse(gate);
         }
 
         dirty.Clear();
         deleteAllDirty = false;
+        backupDue = false;
     }
 
     private void CommitNow()

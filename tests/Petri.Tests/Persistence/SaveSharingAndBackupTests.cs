@@ -179,6 +179,7 @@ public sealed class SaveSharingAndBackupTests : IDisposable
             for (int level = 1; level <= 40; level++)
             {
                 store.SetInt("LEVEL", level);
+                store.AddPlayTime(0.01f);
                 store.EndFrame();
                 Thread.Sleep(10);
             }

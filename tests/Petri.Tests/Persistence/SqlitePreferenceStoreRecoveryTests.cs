@@ -102,26 +102,51 @@ public sealed partial class SqlitePreferenceStoreRecoveryTests : IDisposable
     }
 
     [Fact]
-    public void A_file_far_bigger_than_any_save_is_read_only_up_to_its_limits()
+    public void A_key_far_longer_than_any_of_the_game_s_reads_as_missing_and_the_rest_of_the_save_loads()
     {
         using (SqlitePreferenceStore store = SqlitePreferenceStore.Open(folder.SaveFile, log))
         {
             store.SetInt("LEVEL", 3);
         }
 
-        RawSqlite.Execute(folder.SaveFile,
-            $"INSERT INTO prefs VALUES ('{new string('A', 5000)}', 1, 7, NULL); " +
-            $"WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < {SqlitePreferenceStore.MaxRows + 10}) " +
-            "INSERT INTO prefs SELECT 'FILLER_' || i, 1, i, NULL FROM n");
-
+        RawSqlite.Execute(folder.SaveFile, $"INSERT INTO prefs VALUES ('{new string('A', 5000)}', 1, 7, NULL)");
         using (SqlitePreferenceStore store = SqlitePreferenceStore.Open(folder.SaveFile, log))
         {
-            Assert.True(store.Keys.Count < SqlitePreferenceStore.MaxRows);
+            Assert.Equal(3, store.GetInt("LEVEL", -1));
             Assert.DoesNotContain(store.Keys, k => k.Length > SqlitePreferenceStore.MaxKeyLength);
         }
 
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("more than", StringComparison.Ordinal));
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("5000 characters", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_file_with_more_keys_than_any_save_is_set_aside_whole_and_the_newest_backup_takes_its_place()
+    {
+        var policy = new BackupPolicy(TimeSpan.FromHours(1), 5);
+        using (SqlitePreferenceStore store = SqlitePreferenceStore.Open(folder.SaveFile, log, null, policy))
+        {
+            store.SetInt("LEVEL", 83);
+        }
+
+        // The next start backs up level 83; then junk keys that sort before the real ones are planted.
+        SqlitePreferenceStore.Open(folder.SaveFile, new MemoryLog(), null, policy).Dispose();
+        RawSqlite.Execute(folder.SaveFile,
+            $"WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < {SqlitePreferenceStore.MaxRows + 10}) " +
+            "INSERT INTO prefs SELECT 'AAA_' || i, 1, i, NULL FROM n");
+        byte[] planted = File.ReadAllBytes(folder.SaveFile);
+
+        using (SqlitePreferenceStore store = SqlitePreferenceStore.Open(folder.SaveFile, log))
+        {
+            Assert.Equal(83, store.GetInt("LEVEL", -1));
+            Assert.Single(store.Keys);
+            Assert.Equal(SaveState.Saving, store.State);
+        }
+
+        string aside = Assert.Single(Directory.GetFiles(folder.Path, "save.db.damaged-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
+        Assert.Equal(planted, File.ReadAllBytes(aside));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("far more than any save", StringComparison.Ordinal));
+        Assert.Null(SqlitePreferenceStore.ReadFile(aside, out string? refused));
+        Assert.Contains("far more than any save", refused, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -252,8 +277,9 @@ public sealed partial class SqlitePreferenceStoreRecoveryTests : IDisposable
             Assert.Equal(2, store.GetInt("DRONES", -1));
         }
 
-        var warning = Assert.Single(log.Lines, l => l.Level == LogLevel.Warning);
-        Assert.Contains("disappeared", warning.Message, StringComparison.Ordinal);
+        // The lock file went with the rest, and was taken again before the save was written back.
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("disappeared", StringComparison.Ordinal));
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("took it again", StringComparison.Ordinal));
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
     }
 
