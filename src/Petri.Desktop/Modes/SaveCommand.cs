@@ -15,11 +15,18 @@ internal static class SaveCommand
     /// <summary>The exit code of a save command that could not do what it was asked; the message says why.</summary>
     public const int Failed = 1;
 
+    /// <summary>The exit code of a save command given wrongly (as for any wrong option).</summary>
+    public const int WrongUse = 2;
+
+    /// <summary>The files beside the save that belong to the game; an export never writes over one.</summary>
+    private static readonly string[] OwnFileNames = ["petri.log", "analytics.log", "preferences.json", "window.json", "settings.json", StoreSaveTransfer.ImportFileName];
+
     public static Command Create(TextWriter output, TextWriter error)
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "The data folder that holds the save (default: PETRI_DATA_DIR, else the user's data folder).", Recursive = true };
         var number = new Argument<int>("N") { Description = "The backup to restore, as numbered by 'petri save list' (1 is the newest)." };
-        var exportFile = new Argument<string>("FILE") { Description = "Where to write the copy of the save." };
+        var exportFile = new Argument<string>("FILE") { Description = "Where to write the copy of the save (a new file, unless --force)." };
+        var force = new Option<bool>("--force") { Description = "Replace FILE if it exists (never the save itself or the game's other files)." };
         var importFile = new Argument<string>("FILE") { Description = "A save written by 'petri save export' (or a backup)." };
 
         var list = new Command("list", "List the backups of the save, newest first.");
@@ -42,12 +49,20 @@ internal static class SaveCommand
             return Replace(saveFile, backups[n - 1].Path, $"backup {n} (taken {Time(backups[n - 1].TakenUtc)})", output, error);
         });
 
-        var export = new Command("export", "Write a consistent copy of the save to FILE (works while the game runs).") { exportFile };
+        var export = new Command("export", "Write a consistent copy of the save to FILE (works while the game runs).") { exportFile, force };
         export.SetAction(parse =>
         {
             string saveFile = SaveFile(parse.GetValue(dataDir));
             string target = parse.GetValue(exportFile)!;
-            if (!SqlitePreferenceStore.Export(saveFile, target, out string? problem))
+            if (string.IsNullOrWhiteSpace(target))
+            {
+                error.WriteLine("petri: save export needs a file name to write the copy to.");
+                return WrongUse;
+            }
+
+            string folder = Path.GetDirectoryName(saveFile)!;
+            string[] gameFiles = [.. OwnFileNames.Select(n => Path.Combine(folder, n))];
+            if (!SqlitePreferenceStore.Export(saveFile, target, out string? problem, parse.GetValue(force), gameFiles))
             {
                 error.WriteLine($"petri: the save {saveFile} could not be exported: {problem}.");
                 return Failed;
@@ -58,7 +73,17 @@ internal static class SaveCommand
         });
 
         var import = new Command("import", "Replace the save with FILE, after checking all of it (the current save is kept as a backup first).") { importFile };
-        import.SetAction(parse => Replace(SaveFile(parse.GetValue(dataDir)), Path.GetFullPath(parse.GetValue(importFile)!), parse.GetValue(importFile)!, output, error));
+        import.SetAction(parse =>
+        {
+            string source = parse.GetValue(importFile)!;
+            if (string.IsNullOrWhiteSpace(source))
+            {
+                error.WriteLine("petri: save import needs the file to import.");
+                return WrongUse;
+            }
+
+            return Replace(SaveFile(parse.GetValue(dataDir)), Path.GetFullPath(source), source, output, error);
+        });
 
         return new Command("save", "Backups and copies of the saved progress.") { dataDir, list, restore, export, import };
     }
@@ -101,7 +126,7 @@ internal static class SaveCommand
         SavedStateSchema schema = SavedStateSchema.For(ContentLoader.LoadDefault(SpriteArt.Knows));
         if (!schema.Check(values, out List<string> wrong, out List<string> unknown))
         {
-            error.WriteLine($"petri: {what} holds values no game writes ({SavedStateSchema.Describe(wrong)}); the save was not changed.");
+            error.WriteLine($"petri: {what} is not a whole save of this game ({SavedStateSchema.Describe(wrong)}); the save was not changed.");
             return Failed;
         }
 
@@ -122,7 +147,8 @@ internal static class SaveCommand
 
         if (store.State != SaveState.Saving)
         {
-            error.WriteLine($"petri: the save cannot be replaced now ({store.Problem}); it was not changed. Close the game first if it is running.");
+            // Only a lock held by a running game is cured by closing it; a read-only or full disk is not.
+            error.WriteLine($"petri: the save cannot be replaced now ({store.Problem}); it was not changed." + (store.InUseElsewhere ? " Close the game first if it is running." : ""));
             return Failed;
         }
 
@@ -154,11 +180,6 @@ internal static class SaveCommand
 
     private static string Describe(MemoryPreferenceStore values)
     {
-        if (values.Keys.Count == 0)
-        {
-            return "empty (a new game)";
-        }
-
         int level = values.GetInt(GameManager.CURRENT_PLAYER_LEVEL, 1);
         return string.Create(CultureInfo.InvariantCulture, $"level {level}, {values.Keys.Count} keys");
     }

@@ -50,6 +50,17 @@ public static class RegularFile
     /// <summary>Whether <paramref name="path"/> itself is a symbolic link (whatever it points at, if anything).</summary>
     public static bool IsLink(string path) => new FileInfo(path).LinkTarget is not null;
 
+    /// <summary>
+    /// A new, empty file at <paramref name="path"/>, open for writing. Whatever was there (a leftover of a crash, a
+    /// link, a FIFO) is removed first, never followed nor opened, and the file is made only if none slipped in since:
+    /// for the temporary file a whole-file write is moved over the real one from.
+    /// </summary>
+    public static FileStream CreateNew(string path)
+    {
+        File.Delete(path);
+        return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+    }
+
     /// <summary>A generous limit for the small JSON files beside the save (each holds a few hundred bytes).</summary>
     public const long SmallFileLimit = 1024 * 1024;
 

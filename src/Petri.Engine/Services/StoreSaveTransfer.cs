@@ -14,6 +14,7 @@ public sealed class StoreSaveTransfer : ISaveTransfer
     private readonly SqlitePreferenceStore store;
     private readonly string folder;
     private readonly Func<MemoryPreferenceStore, string?>? refusal;
+    private Task<ImportCandidate>? check;
 
     /// <param name="refusal">Checks a whole imported save: why it is refused, or null when it may replace the progress.</param>
     public StoreSaveTransfer(SqlitePreferenceStore store, string folder, Func<MemoryPreferenceStore, string?>? refusal = null)
@@ -25,38 +26,79 @@ public sealed class StoreSaveTransfer : ISaveTransfer
 
     public string ImportFile => Path.Combine(folder, ImportFileName);
 
+    public bool CheckingImport => check is not null;
+
     public string? Export(DateTime utcNow, out string? problem)
     {
         // What the last quarter second changed is on the file before the copy is taken.
         store.Commit();
-        string name = "petri-" + utcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + Extension;
-        string target = Path.Combine(folder, name);
+        string stem = "petri-" + utcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string target = Path.Combine(folder, stem + Extension);
+        for (int n = 2; File.Exists(target) && n < 100; n++)
+        {
+            // Two exports within one second: the second gets a name of its own rather than replacing the first.
+            target = Path.Combine(folder, stem + "-" + n.ToString(CultureInfo.InvariantCulture) + Extension);
+        }
+
         return SqlitePreferenceStore.Export(store.FilePath, target, out problem) ? target : null;
     }
 
-    public bool Import(out string message)
+    public bool BeginImportCheck()
     {
-        string source = ImportFile;
-        if (!File.Exists(source))
+        if (check is not null)
         {
-            message = $"Put the save to import in the data folder as {ImportFileName}: {source}";
             return false;
+        }
+
+        string source = ImportFile;
+        check = Task.Run(() => Check(source, refusal));
+        return true;
+    }
+
+    public ImportCandidate? TakeImportCheck()
+    {
+        if (check is not { IsCompleted: true } done)
+        {
+            return null;
+        }
+
+        check = null;
+        return done.IsCompletedSuccessfully ? done.Result : ImportCandidate.Refuse($"{ImportFileName} could not be checked ({done.Exception?.InnerException?.Message}); nothing was changed.");
+    }
+
+    /// <summary>Reads and checks the whole file; runs off the game's thread.</summary>
+    internal static ImportCandidate Check(string source, Func<MemoryPreferenceStore, string?>? refusal)
+    {
+        if (!File.Exists(source) && !Directory.Exists(source) && RegularFile.Problem(source) is null)
+        {
+            return ImportCandidate.Refuse($"Put the save to import in the data folder as {ImportFileName}: {source}");
         }
 
         MemoryPreferenceStore? values = SqlitePreferenceStore.ReadFile(source, out string? problem);
         if (values is null)
         {
-            message = $"{ImportFileName} is not a whole save of this game ({problem}); nothing was changed.";
-            return false;
+            return ImportCandidate.Refuse($"{ImportFileName} is not a whole save of this game ({problem}); nothing was changed.");
         }
 
         if (refusal?.Invoke(values) is string refused)
         {
-            message = $"{ImportFileName} holds values no game writes ({refused}); nothing was changed.";
+            return ImportCandidate.Refuse($"{ImportFileName} is not a whole save of this game ({refused}); nothing was changed.");
+        }
+
+        return ImportCandidate.Accept(values);
+    }
+
+    public bool Import(ImportCandidate candidate, out string message)
+    {
+        ArgumentNullException.ThrowIfNull(candidate);
+        if (candidate.Values is not MemoryPreferenceStore values)
+        {
+            message = candidate.Refusal;
             return false;
         }
 
         string? kept = null;
+        string? problem;
         if (store.Keys.Count > 0)
         {
             kept = store.BackupNow(BackupPolicy.Default.Keep + 1, out problem);

@@ -70,6 +70,17 @@ public static class SettingsPanelBuilder
         UiFactory.Button(world, confirm.Owner, "Keep", new Vector2(220f, -150f), new Vector2(380f, 120f), "Keep", Palette.Claim, F, settings.CancelReset).Keys = [Key.Escape];
         confirm.Owner.SetActive(false);
 
+        // An import replaces the game as surely as a reset does: it asks too, naming what goes and what comes.
+        UiImage importConfirm = UiFactory.Panel(world, c, "Confirm Import", Vector2.Zero, CardSize, new Color(0.02f, 0.03f, 0.06f, 0.96f));
+        importConfirm.CornerRadius = 40f;
+        importConfirm.Owner.Add<ModalLayer>();
+        settings.importConfirmRoot = importConfirm.Owner;
+        UiFactory.Text(world, importConfirm.Owner, "Question", new Vector2(0f, 360f), new Vector2(900f, 100f), "Replace this game?", 72f, Palette.TextLight, bold: true);
+        settings.importDetailText = UiFactory.Text(world, importConfirm.Owner, "Detail", new Vector2(0f, 120f), new Vector2(900f, 300f), "", F, Palette.TextDim);
+        UiFactory.Button(world, importConfirm.Owner, "Replace", new Vector2(-220f, -150f), new Vector2(380f, 120f), "Import", Danger, F, settings.ConfirmImport);
+        UiFactory.Button(world, importConfirm.Owner, "Keep", new Vector2(220f, -150f), new Vector2(380f, 120f), "Keep", Palette.Claim, F, settings.CancelImport).Keys = [Key.Escape];
+        importConfirm.Owner.SetActive(false);
+
         dim.Owner.SetActive(false);
         return settings;
     }

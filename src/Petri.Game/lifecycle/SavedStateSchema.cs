@@ -22,8 +22,11 @@ public sealed class SavedStateSchema
     {
     }
 
-    /// <summary>One key: its kind and its range (for a float, whether it may be negative).</summary>
-    public readonly record struct Rule(bool IsFloat, int Min, int Max, bool FloatMayBeNegative);
+    /// <summary>
+    /// One key: its kind and its range (for a float, whether it may be negative), and whether every save holds it
+    /// (the autosave writes all keys but the haptics switch, which is written only when the player flips it).
+    /// </summary>
+    public readonly record struct Rule(bool IsFloat, int Min, int Max, bool FloatMayBeNegative, bool Required = true);
 
     public IReadOnlyDictionary<string, Rule> Rules => rules;
 
@@ -58,7 +61,7 @@ public sealed class SavedStateSchema
 
         schema.Int(DroneManager.ACTIVE_DRONE_INDEX, 0, SavedRange.MaxDrones);
         schema.Bool(Onboarding.FIRST_LOGIN);
-        schema.Bool(UIManager.HAPTICS_KEY);
+        schema.rules[UIManager.HAPTICS_KEY] = new Rule(false, 0, 1, false, Required: false);
         schema.Int(GameManager.CURRENT_PLAYER_LEVEL, 1, SavedRange.MaxPlayerLevel);
         schema.Amount(GameManager.CURRENT_KILL_COUNT, mayBeNegative: false);
         return schema;
@@ -72,6 +75,16 @@ public sealed class SavedStateSchema
     {
         problems = [];
         unknownKeys = [];
+
+        // A save is whole or it is not one: a file with some keys would leave every other one at its default.
+        List<string> missing = [.. rules.Where(r => r.Value.Required && !values.HasKey(r.Key)).Select(r => r.Key).Order(StringComparer.Ordinal)];
+        if (missing.Count > 0)
+        {
+            problems.Add(missing.Count == rules.Count(r => r.Value.Required)
+                ? "it holds none of the keys a save of this game holds"
+                : string.Create(CultureInfo.InvariantCulture, $"{missing.Count} of the keys every save holds are missing ({string.Join(", ", missing.Take(4))}{(missing.Count > 4 ? ", …" : "")})"));
+        }
+
         foreach (string key in values.Keys.Order(StringComparer.Ordinal))
         {
             if (!rules.TryGetValue(key, out Rule rule))

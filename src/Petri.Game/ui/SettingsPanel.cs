@@ -17,6 +17,8 @@ public sealed class SettingsPanel : SceneComponent
 
     public SceneObject root = null!;
     public SceneObject confirmRoot = null!;
+    public SceneObject? importConfirmRoot;
+    public UiText? importDetailText;
     public UiText volumeText = null!;
     public UiText muteText = null!;
     public UiText hapticsText = null!;
@@ -34,6 +36,11 @@ public sealed class SettingsPanel : SceneComponent
     public bool IsOpen => root.ActiveSelf;
 
     public bool IsConfirmingReset => IsOpen && confirmRoot.ActiveSelf;
+
+    public bool IsConfirmingImport => IsOpen && importConfirmRoot is { ActiveSelf: true };
+
+    // The checked save the import question is about, until it is answered.
+    private ImportCandidate? pendingImport;
 
     private PlayerPreferences Prefs => World.Services.Preferences;
 
@@ -65,6 +72,11 @@ public sealed class SettingsPanel : SceneComponent
         {
             Open();
         }
+
+        if (World.Services.SaveTransfer?.TakeImportCheck() is ImportCandidate checkedFile)
+        {
+            AskImport(checkedFile);
+        }
     }
 
     public void Toggle()
@@ -82,6 +94,7 @@ public sealed class SettingsPanel : SceneComponent
     public void Open()
     {
         confirmRoot.SetActive(false);
+        CancelImport();
         statusText?.SetText(default);
         root.SetActive(true);
         Redraw();
@@ -90,6 +103,7 @@ public sealed class SettingsPanel : SceneComponent
     public void Close()
     {
         confirmRoot.SetActive(false);
+        CancelImport();
         root.SetActive(false);
     }
 
@@ -160,8 +174,8 @@ public sealed class SettingsPanel : SceneComponent
     }
 
     /// <summary>
-    /// Takes up the save placed in the data folder as the import file, after it was checked whole and the current
-    /// save kept as a backup; a refused file changes nothing.
+    /// Starts checking the save placed in the data folder as the import file, off the game's thread; once the whole
+    /// file is found good, the player is asked (<see cref="AskImport"/>). A refused file changes nothing.
     /// </summary>
     public void ImportSave()
     {
@@ -172,7 +186,55 @@ public sealed class SettingsPanel : SceneComponent
             return;
         }
 
-        bool imported = transfer.Import(out string message);
+        if (transfer.BeginImportCheck())
+        {
+            Report("Checking " + Path.GetFileName(transfer.ImportFile) + " …");
+        }
+    }
+
+    /// <summary>The check is done: a refusal is reported; a whole save opens the question, naming the game it replaces and the one it brings.</summary>
+    private void AskImport(ImportCandidate candidate)
+    {
+        if (!candidate.Accepted || !IsOpen || importConfirmRoot is null)
+        {
+            Report(candidate.Accepted ? "The import was left: the settings were closed before it was checked." : candidate.Refusal);
+            return;
+        }
+
+        pendingImport = candidate;
+        MemoryPreferenceStore incoming = candidate.Values!;
+        var incomingBalance = new AlphabeticNotation(incoming.GetFloat(PlayerCurrencyManager.PLAYER_BALANCE + "_coeff"), incoming.GetInt(PlayerCurrencyManager.PLAYER_BALANCE + "_mag"));
+        int incomingLevel = incoming.GetInt(GameManager.CURRENT_PLAYER_LEVEL, 1);
+        if (importDetailText is not null)
+        {
+            importDetailText.Text = string.Create(CultureInfo.InvariantCulture,
+                $"This game: level {GameManager.Active.currentPlayerLevel}, {NumberText.Format(World, PlayerCurrencyManager.Active.PlayerBalance)} coins.\nThe import: level {incomingLevel}, {NumberText.Format(World, incomingBalance)} coins.\nThis game is kept as a backup.");
+        }
+
+        importConfirmRoot.SetActive(true);
+    }
+
+    public void CancelImport()
+    {
+        pendingImport = null;
+        importConfirmRoot?.SetActive(false);
+    }
+
+    /// <summary>
+    /// The confirmed import: the current save is kept as a backup, the checked values take its place, and the game
+    /// takes them up at once.
+    /// </summary>
+    public void ConfirmImport()
+    {
+        ISaveTransfer? transfer = World.Services.SaveTransfer;
+        ImportCandidate? candidate = pendingImport;
+        CancelImport();
+        if (transfer is null || candidate is null || !IsOpen)
+        {
+            return;
+        }
+
+        bool imported = transfer.Import(candidate, out string message);
         if (imported)
         {
             FloatingNumbers.In(World)?.Clear();

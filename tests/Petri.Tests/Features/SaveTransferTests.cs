@@ -43,6 +43,7 @@ public sealed class SaveTransferTests : IDisposable
         Upgrades(host.World)[2].Upgrade();
         host.StepSeconds(0.3f);
         string balanceAtExport = UIManager.Active.totalBalanceText.Text;
+        string coinsAtExport = NumberText.Format(host.World, PlayerCurrencyManager.Active.PlayerBalance);
         Settings.Open();
         SettingsButton("Export").Press();
         string exported = Directory.GetFiles(folder.Path, "petri-*" + StoreSaveTransfer.Extension).Single();
@@ -63,6 +64,22 @@ public sealed class SaveTransferTests : IDisposable
         File.Copy(exported, Path.Combine(folder.Path, StoreSaveTransfer.ImportFileName));
         FloatingNumbers.In(host.World)!.EarnedAt(System.Numerics.Vector3.Zero, new AlphabeticNotation(7));
         SettingsButton("Import").Press();
+
+        // The file is checked in the background, then the player is asked, with both games named; Keep changes nothing.
+        AwaitCheck();
+        Assert.True(Settings.IsConfirmingImport);
+        string detail = Settings.importDetailText!.Text;
+        Assert.Contains("This game: level 3, 1.12M coins.", detail, StringComparison.Ordinal);
+        Assert.Contains("The import: level 1, " + coinsAtExport + " coins.", detail, StringComparison.Ordinal);
+        Dictionary<string, string> beforeAnswer = Values(store);
+        ConfirmButton("Keep").Press();
+        Assert.False(Settings.IsConfirmingImport);
+        Assert.Equal(beforeAnswer, Values(store));
+        Assert.Equal(3, GameManager.Active.currentPlayerLevel);
+
+        SettingsButton("Import").Press();
+        AwaitCheck();
+        ConfirmButton("Replace").Press();
         Assert.Equal(0, FloatingNumbers.In(host.World)!.AliveCount);
         Assert.StartsWith("Imported import.petri-save; the previous save is kept as", Settings.statusText!.Text);
 
@@ -104,11 +121,30 @@ public sealed class SaveTransferTests : IDisposable
         Dictionary<string, string> before = Values(store);
         Settings.Open();
         SettingsButton("Import").Press();
+        AwaitCheck();
 
+        Assert.False(Settings.IsConfirmingImport);
         Assert.Contains(content is null ? "Put the save to import in the data folder" : "is not a whole save of this game", Settings.statusText!.Text);
         Assert.Equal(before, Values(store));
         Assert.Equal(5000, PlayerCurrencyManager.Active.PlayerBalance.ToDouble());
     }
+
+    /// <summary>Steps the game until the background check of the import file has been taken up by the settings.</summary>
+    private void AwaitCheck()
+    {
+        ISaveTransfer transfer = host.World.Services.SaveTransfer!;
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (transfer.CheckingImport && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(5);
+            host.Step();
+        }
+
+        Assert.False(transfer.CheckingImport, "the import check did not finish");
+    }
+
+    private static UiButton ConfirmButton(string name) =>
+        Settings.importConfirmRoot!.FindChild(name)!.Get<UiButton>()!;
 
     [Fact]
     public void An_export_that_cannot_be_written_says_so()

@@ -218,8 +218,7 @@ public sealed class SaveSharingAndBackupTests : IDisposable
         {
             // Each start backs up the save as it was found: after three starts, backups of levels 1 and 2.
             using SqlitePreferenceStore store = SqlitePreferenceStore.Open(folder.SaveFile, new MemoryLog(), TimeSpan.FromMilliseconds(5), policy);
-            store.SetInt("CURRENT_PLAYER_LEVEL", level);
-            store.Commit();
+            WholeSave.WriteTo(store, level);
             Thread.Sleep(20);
         }
 
@@ -233,7 +232,7 @@ public sealed class SaveSharingAndBackupTests : IDisposable
         {
             (code, text) = Save("restore", "2");
             Assert.Equal(SaveCommand.Failed, code);
-            Assert.Contains("another copy", text);
+            Assert.True(text.Contains("another copy", StringComparison.Ordinal), text);
         }
 
         (code, text) = Save("restore", "2");

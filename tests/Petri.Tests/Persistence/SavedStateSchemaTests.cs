@@ -11,7 +11,7 @@ public sealed class SavedStateSchemaTests
     private static readonly GameContent Content = ContentLoader.LoadDefault();
 
     /// <summary>A save the real game wrote after some play, haptics switched off so that every key exists.</summary>
-    private static MemoryPreferenceStore PlayedSave()
+    internal static MemoryPreferenceStore PlayedSave()
     {
         var store = new MemoryPreferenceStore();
         using HeadlessHost host = GameHost.Create(store, content: Content);
