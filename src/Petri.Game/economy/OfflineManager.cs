@@ -72,7 +72,8 @@ public sealed class OfflineManager : SceneComponent
         DateTime now = World.SystemClock.UtcNow;
         Log.Info("Offline: now and last seen (UTC): " + now.ToString(CultureInfo.InvariantCulture) + "  " + lastLogoutTime.ToString(CultureInfo.InvariantCulture));
         TimeSpan away = now - lastLogoutTime;
-        Log.Info("Offline: away " + away.Seconds.ToString(CultureInfo.InvariantCulture) + " s (the seconds of " + away.ToString("c", CultureInfo.InvariantCulture) + ")");
+        // The whole span, however long: time away is paid without a cap, so the log must show all of it.
+        Log.Info("Offline: away " + away.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s (" + away.ToString("c", CultureInfo.InvariantCulture) + ")");
         if (away < TimeSpan.Zero)
         {
             Log.Warning("The clock is behind the last saved time; no time away is counted.");

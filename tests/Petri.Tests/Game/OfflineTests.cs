@@ -54,6 +54,20 @@ public sealed class OfflineTests
         Assert.Equal("<sprite=0> " + new AlphabeticNotation(expected).ToString("F2"), UIManager.Active.offlinerewardText!.Text);
     }
 
+    [Theory]
+    [InlineData(90, "away 90 s (00:01:30)")]
+    [InlineData(26 * 3600 + 5, "away 93605 s (1.02:00:05)")]
+    [InlineData(740_000L * 86_400 + 5, "away 63936000005 s (740000.00:00:05)")]
+    public void The_log_shows_the_whole_time_away_and_the_reward_pays_all_of_it(long secondsAway, string logged)
+    {
+        using HeadlessHost host = RestartAfter(TimeSpan.FromSeconds(secondsAway), out _);
+        UseDamageFour();
+        host.Step();
+
+        Assert.Contains(host.MemoryLog!.Lines, l => l.Message == "Offline: " + logged);
+        Assert.InRange(OfflineManager.Active.reward / (secondsAway * 4.0 / 60), 1 - 1e-9, 1 + 1e-9);
+    }
+
     [Fact]
     public void A_clock_set_back_is_reported_and_pays_the_minimum()
     {
