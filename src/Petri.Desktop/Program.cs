@@ -11,8 +11,8 @@ public static class Program
     internal static int Run(string[] args, TextWriter output, TextWriter error)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window at a fixed frame time, then save and print a summary." };
-        var seconds = new Option<float?>("--seconds") { Description = "Game time to run before exiting (headless default: 5)." };
-        var frames = new Option<int?>("--frames") { Description = "Frames to run before exiting (overrides --seconds)." };
+        var seconds = new Option<float?>("--seconds") { Description = "Game time to run before exiting, at most 604800 (a week; headless default: 5)." };
+        var frames = new Option<int?>("--frames") { Description = "Frames to run before exiting (overrides --seconds), at most a week of game time at --fps." };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saved progress and the log (default: PETRI_DATA_DIR, else the user's data folder)." };
         var seed = new Option<int?>("--seed") { Description = "Seed for the random numbers, for a repeatable run." };
         var dev = new Option<bool>("--dev") { Description = "Developer mode: enables debug keys (also PETRI_DEV=1)." };
@@ -30,9 +30,9 @@ public static class Program
         seconds.Validators.Add(r =>
         {
             // Read the token, not the value: a value that does not convert has its own error, and asking for it throws.
-            if (float.TryParse(LastToken(r), NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && (!float.IsFinite(s) || s <= 0f))
+            if (float.TryParse(LastToken(r), NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && (!float.IsFinite(s) || s <= 0f || s > LaunchOptions.MaxSeconds))
             {
-                r.AddError("--seconds must be a positive number of seconds.");
+                r.AddError($"--seconds must be a positive number of seconds, at most {LaunchOptions.MaxSeconds} (a week of game time).");
             }
         });
         frames.Validators.Add(r =>
@@ -71,6 +71,17 @@ public static class Program
         };
         root.Validators.Add(r =>
         {
+            // Read the tokens, as the options' own checks do: a value that does not convert has its own error.
+            if (r.GetResult(frames) is { } framesGiven && int.TryParse(LastToken(framesGiven), NumberStyles.Integer, CultureInfo.InvariantCulture, out int f))
+            {
+                int rate = r.GetResult(fps) is { } fpsGiven && int.TryParse(LastToken(fpsGiven), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 1000
+                    ? n : LaunchOptions.DefaultFps;
+                if (f > LaunchOptions.MaxFrames(rate))
+                {
+                    r.AddError($"--frames must be at most {LaunchOptions.MaxFrames(rate)}, a week of game time at {rate} frames a second.");
+                }
+            }
+
             if (r.GetValue(crowded) && !r.GetValue(benchDraw))
             {
                 r.AddError("--crowded goes with --bench-draw.");
@@ -128,7 +139,7 @@ public static class Program
                 Width = width,
                 Height = height,
                 SizeFromCommandLine = sizeText is not null,
-                Fps = parse.GetValue(fps) ?? 60,
+                Fps = parse.GetValue(fps) ?? LaunchOptions.DefaultFps,
                 BenchDraw = parse.GetValue(benchDraw),
                 Autoplay = parse.GetValue(autoplay),
                 Crowded = parse.GetValue(crowded),

@@ -25,7 +25,15 @@ internal sealed record LaunchOptions
     /// <summary>Whether <see cref="Width"/> and <see cref="Height"/> came from --size (they then win over the window's last size).</summary>
     public bool SizeFromCommandLine { get; init; }
 
-    public int Fps { get; init; } = 60;
+    /// <summary>The longest run --seconds may ask for: a week of game time. Far past it the frame count no longer fits.</summary>
+    public const int MaxSeconds = 7 * 24 * 3600;
+
+    public const int DefaultFps = 60;
+
+    public int Fps { get; init; } = DefaultFps;
+
+    /// <summary>The most frames --frames may ask for at <paramref name="fps"/>: <see cref="MaxSeconds"/> of game time.</summary>
+    public static int MaxFrames(int fps) => MaxSeconds * fps;
 
     public bool Quiet { get; init; }
 

@@ -16,6 +16,12 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--frames", "many" }, "petri: ")]
     [InlineData(new[] { "--seconds", "0" }, "--seconds must be a positive number")]
     [InlineData(new[] { "--seconds", "soon" }, "petri: ")]
+    [InlineData(new[] { "--headless", "--seconds", "3e7" }, "--seconds must be a positive number of seconds, at most 604800")]
+    [InlineData(new[] { "--seconds", "604801" }, "at most 604800")]
+    [InlineData(new[] { "--seconds", "NaN" }, "--seconds must be a positive number")]
+    [InlineData(new[] { "--seconds", "-Infinity" }, "--seconds must be a positive number")]
+    [InlineData(new[] { "--headless", "--frames", "36288001" }, "--frames must be at most 36288000, a week of game time at 60 frames a second")]
+    [InlineData(new[] { "--frames", "18144001", "--fps", "30" }, "--frames must be at most 18144000")]
     [InlineData(new[] { "--headless", "--screenshot", "shot.png" }, "--screenshot needs the window")]
     [InlineData(new[] { "--headless", "--bench-draw" }, "--bench-draw needs the window")]
     [InlineData(new[] { "--headless", "--window" }, "cannot be used together")]
@@ -30,6 +36,18 @@ public sealed class CommandLineTests
         Assert.Equal(2, code);
         Assert.Contains(expected, error.ToString());
         Assert.Contains("petri --help", error.ToString());
+    }
+
+    [Theory]
+    [InlineData("--seconds", "604800")]
+    [InlineData("--frames", "36288000")]
+    [InlineData("--frames", "604800000", "--fps", "1000")]
+    public void The_longest_runs_allowed_are_accepted(params string[] args)
+    {
+        // Help runs only on a command line without errors, so 0 means the values passed every check.
+        var error = new StringWriter();
+        Assert.Equal(0, Program.Run([.. args, "--help"], new StringWriter(), error));
+        Assert.Equal("", error.ToString());
     }
 
     [Fact]
