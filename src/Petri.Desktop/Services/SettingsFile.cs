@@ -19,11 +19,18 @@ internal static class SettingsFile
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         string path = Path.Combine(folder, FileName);
-        if (File.Exists(path))
+        using (JsonDocument? doc = SmallJsonFile.Read(path, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }, out string? problem))
         {
-            try
+            if (problem is not null)
             {
-                using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                log.Warning($"{path} is not a valid settings file: it {problem}; using the defaults.");
+            }
+            else if (doc is not null && doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                log.Warning($"{path} is not a valid settings file (it holds no object); using the defaults.");
+            }
+            else if (doc is not null)
+            {
                 foreach (JsonProperty p in doc.RootElement.EnumerateObject())
                 {
                     if (p.Value.ValueKind is JsonValueKind.String or JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False)
@@ -31,10 +38,6 @@ internal static class SettingsFile
                         values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
                     }
                 }
-            }
-            catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
-            {
-                log.Warning($"{path} is not a valid settings file ({ex.Message}); using the defaults.");
             }
         }
 

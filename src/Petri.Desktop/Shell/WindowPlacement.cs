@@ -52,14 +52,19 @@ internal sealed record WindowPlacement(int X, int Y, int Width, int Height, bool
     /// <summary>The saved placement, or null when there is none or the file is damaged (which is logged).</summary>
     public static WindowPlacement? Read(string path, ILog log)
     {
-        if (!File.Exists(path))
+        using JsonDocument? doc = SmallJsonFile.Read(path, default, out string? problem);
+        if (doc is null)
         {
+            if (problem is not null)
+            {
+                log.Warning($"{path} {problem}; the window opens at its default size and place.");
+            }
+
             return null;
         }
 
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(path));
             JsonElement root = doc.RootElement;
             var placement = new WindowPlacement(
                 root.GetProperty("x").GetInt32(),
@@ -75,7 +80,7 @@ internal sealed record WindowPlacement(int X, int Y, int Width, int Height, bool
 
             return placement;
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or KeyNotFoundException or FormatException)
+        catch (Exception ex) when (ex is InvalidOperationException or KeyNotFoundException or FormatException)
         {
             log.Warning($"{path} is not a valid window file ({ex.Message}); the window opens at its default size and place.");
             return null;
@@ -102,7 +107,8 @@ internal sealed record WindowPlacement(int X, int Y, int Width, int Height, bool
                 }
 
                 stream.WriteByte((byte)'\n');
-                File.WriteAllBytes(temporary, stream.ToArray());
+                using FileStream file = RegularFile.CreateNew(temporary);
+                stream.WriteTo(file);
             }
 
             File.Move(temporary, path, overwrite: true);

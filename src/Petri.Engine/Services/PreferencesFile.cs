@@ -32,44 +32,51 @@ public static class PreferencesFile
     public static PlayerPreferences Read(string path, ILog log)
     {
         var prefs = new PlayerPreferences();
-        if (!File.Exists(path))
+        using JsonDocument? doc = SmallJsonFile.Read(path, default, out string? problem);
+        if (doc is null)
         {
-            return prefs;
+            return problem is null ? prefs : SetAside(path, problem, log);
         }
 
-        try
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
         {
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(path));
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                throw new JsonException("the file holds no object");
-            }
-
-            foreach (JsonProperty p in doc.RootElement.EnumerateObject())
-            {
-                if (!Apply(prefs, p))
-                {
-                    log.Warning($"{path}: the value of \"{p.Name}\" ({p.Value.GetRawText()}) is not valid; it keeps its default.");
-                }
-            }
+            return SetAside(path, "holds no object", log);
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
-        {
-            string aside = path + ".damaged";
-            log.Warning($"{path} cannot be read ({ex.Message}); the default preferences are used and the file is kept as {aside}.");
-            try
-            {
-                File.Move(path, aside, overwrite: true);
-            }
-            catch (Exception moveProblem) when (moveProblem is IOException or UnauthorizedAccessException)
-            {
-                log.Warning($"{path} could not be moved aside ({moveProblem.Message}).");
-            }
 
-            return new PlayerPreferences();
+        foreach (JsonProperty p in doc.RootElement.EnumerateObject())
+        {
+            if (!Apply(prefs, p))
+            {
+                log.Warning($"{path}: the value of \"{p.Name}\" ({p.Value.GetRawText()}) is not valid; it keeps its default.");
+            }
         }
 
         return prefs;
+    }
+
+    /// <summary>Moves an unusable file (a damaged one, a FIFO, a folder) out of the way, so the next write makes a good one.</summary>
+    private static PlayerPreferences SetAside(string path, string problem, ILog log)
+    {
+        string aside = path + ".damaged";
+        string why = problem.StartsWith("cannot be read", StringComparison.Ordinal) ? problem : "cannot be read: it " + problem;
+        log.Warning($"{path} {why}; the default preferences are used and the file is kept as {aside}.");
+        try
+        {
+            if (Directory.Exists(path) && new FileInfo(path).LinkTarget is null)
+            {
+                Directory.Move(path, aside);
+            }
+            else
+            {
+                File.Move(path, aside, overwrite: true);
+            }
+        }
+        catch (Exception moveProblem) when (moveProblem is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"{path} could not be moved aside ({moveProblem.Message}).");
+        }
+
+        return new PlayerPreferences();
     }
 
     /// <summary>Writes the whole file atomically; false (and a log line) when the folder cannot be written.</summary>
@@ -78,7 +85,7 @@ public static class PreferencesFile
         string temporary = path + ".tmp";
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = RegularFile.CreateNew(temporary))
             {
                 using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
                 {
