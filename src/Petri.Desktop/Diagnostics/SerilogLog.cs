@@ -40,8 +40,13 @@ internal sealed class SerilogLog : ILog, IDisposable
 
     public SerilogLog(string? logFile, ConsoleDetail detail)
     {
-        logger = Create(logFile, detail, withFile: true) ?? Create(null, detail, withFile: false)!;
+        (string File, string Problem)? refused = logFile is null ? null : Refused(logFile);
+        logger = Create(refused is null ? logFile : null, detail, withFile: true) ?? Create(null, detail, withFile: false)!;
         announcer = logger.ForContext(AnnounceProperty, true);
+        if (refused is var (file, problem))
+        {
+            Write(LogLevel.Warning, $"The log file {file} {problem}; logging to the console only this session. Remove it and the next start writes the log there again.");
+        }
     }
 
     /// <summary>The log file, or null when there is none (or it was dropped after a failure).</summary>
@@ -49,6 +54,8 @@ internal sealed class SerilogLog : ILog, IDisposable
 
     public void Write(LogLevel level, string message)
     {
+        // The one way in for every line: each message is kept to one line here (see LogText).
+        message = LogText.OneLine(message);
         switch (level)
         {
             case LogLevel.Error:
@@ -64,7 +71,7 @@ internal sealed class SerilogLog : ILog, IDisposable
     }
 
     /// <summary>An information line that the console shows too (unless quiet): what a player or operator needs to know.</summary>
-    public void Announce(string message) => announcer.Information("{Message:l}", message);
+    public void Announce(string message) => announcer.Information("{Message:l}", LogText.OneLine(message));
 
     public void Dispose()
     {
@@ -76,6 +83,38 @@ internal sealed class SerilogLog : ILog, IDisposable
         {
             // The guarded sinks swallow their own failures; this is the last line of defence for the exit.
         }
+    }
+
+    /// <summary>
+    /// The log file, or one of the numbered files it rolls over to, when it is a link or not a plain file, with why.
+    /// The game made these files itself, so something else in their place was put there by someone: a link would have
+    /// the log write wherever it points, a FIFO would stop the start. The player's thing is
+    /// left as it is and the log goes to the console, where the player sees the line that says so.
+    /// </summary>
+    private static (string File, string Problem)? Refused(string logFile)
+    {
+        string folder = Path.GetDirectoryName(Path.GetFullPath(logFile))!;
+        string pattern = Path.GetFileNameWithoutExtension(logFile) + "_*" + Path.GetExtension(logFile);
+        IEnumerable<string> rolled;
+        try
+        {
+            rolled = Directory.Exists(folder) ? Directory.EnumerateFileSystemEntries(folder, pattern).ToList() : [];
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            rolled = [];
+        }
+
+        foreach (string file in rolled.Prepend(logFile))
+        {
+            string? problem = RegularFile.IsLink(file) ? "is a symbolic link, not a regular file" : RegularFile.Problem(file);
+            if (problem is not null)
+            {
+                return (file, problem);
+            }
+        }
+
+        return null;
     }
 
     private Logger? Create(string? logFile, ConsoleDetail detail, bool withFile)
@@ -121,7 +160,7 @@ internal sealed class SerilogLog : ILog, IDisposable
         {
             try
             {
-                Console.Error.WriteLine(line);
+                Console.Error.WriteLine(LogText.OneLine(line));
             }
             catch (Exception)
             {

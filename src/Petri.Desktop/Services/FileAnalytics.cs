@@ -29,6 +29,16 @@ internal sealed class FileAnalytics : IAnalytics
             return;
         }
 
+        // The game makes this file; a link or a FIFO in its place was put there by someone else, and is neither
+        // followed nor opened: the analytics stop instead, as for a file that cannot be written.
+        string? problem = RegularFile.IsLink(path) ? "is a symbolic link, not a regular file" : RegularFile.Problem(path);
+        if (problem is not null)
+        {
+            broken = true;
+            log.Warning($"Analytics are off for this session: {path} {problem}.");
+            return;
+        }
+
         try
         {
             File.AppendAllText(path, string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:O}\t{session}\t{name}{Environment.NewLine}"));

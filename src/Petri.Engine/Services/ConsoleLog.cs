@@ -18,6 +18,6 @@ public sealed class ConsoleLog : ILog
             LogLevel.Warning => "WRN",
             _ => "INF",
         };
-        Console.Error.WriteLine($"[{tag}] {message}");
+        Console.Error.WriteLine($"[{tag}] {LogText.OneLine(message)}");
     }
 }
