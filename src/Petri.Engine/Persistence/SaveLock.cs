@@ -125,10 +125,20 @@ public sealed class SaveLock : IDisposable
             return Standing.Held;
         }
 
-        byte[]? found = ReadUnlocked(Path);
-        if (found is not null && found.AsSpan().SequenceEqual(token))
+        if (IsOurs())
         {
             return Standing.Held;
+        }
+
+        // Perhaps the file is still ours and only its content changed (or its token could not be written on a full
+        // disk): write the token again through the held handle, and look once more. Where even that cannot be
+        // written, there is no telling, and the lock is taken as held.
+        switch (RewriteToken())
+        {
+            case false:
+                return Standing.Held;
+            case true when IsOurs():
+                return Standing.Held;
         }
 
         string? folder = System.IO.Path.GetDirectoryName(Path);
@@ -161,6 +171,25 @@ public sealed class SaveLock : IDisposable
     {
         stream?.Dispose();
         stream = null;
+    }
+
+    private bool IsOurs() => ReadUnlocked(Path) is byte[] found && found.AsSpan().SequenceEqual(token);
+
+    /// <summary>Writes the token into the held file again; false when it cannot be written.</summary>
+    private bool RewriteToken()
+    {
+        try
+        {
+            stream!.Position = 0;
+            stream.Write(token);
+            stream.SetLength(token.Length);
+            stream.Flush();
+            return true;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 
     private static byte[] NewToken() => Encoding.ASCII.GetBytes(string.Create(CultureInfo.InvariantCulture,

@@ -17,6 +17,7 @@ public sealed partial class SqlitePreferenceStore
     private const int SqliteBusy = 5;
     private const int SqliteLocked = 6;
     private const int SqliteFull = 13;
+    private const int SqliteIoError = 10;
 
     // What the window shows about saving, and a one-time note about the start; written before the writer starts.
     private volatile string? problem;
@@ -579,7 +580,8 @@ public sealed partial class SqlitePreferenceStore
     /// <summary>Whether a failure means the disk has no room (which passes once space is freed), not that the file cannot be written.</summary>
     private static bool IsDiskFull(Exception e) => e switch
     {
-        SqliteException s => s.SqliteErrorCode == SqliteFull,
+        // SQLite reports a full disk as SQLITE_FULL, or as an I/O error when the index file cannot grow.
+        SqliteException s => s.SqliteErrorCode is SqliteFull or SqliteIoError,
         IOException io => (io.HResult & 0xFFFF) is 28 or 0x70 or 0x27, // ENOSPC; ERROR_DISK_FULL, ERROR_HANDLE_DISK_FULL
         _ => false,
     };

@@ -108,7 +108,6 @@ public sealed partial class SqlitePreferenceStore
 
         while (true)
         {
-            bool backupDue;
             lock (gate)
             {
                 while (!stopping && handover.Count == 0 && !handoverDeleteAll && !handoverBackupDue)
@@ -120,20 +119,12 @@ public sealed partial class SqlitePreferenceStore
                 {
                     return;
                 }
-
-                backupDue = handoverBackupDue;
-                handoverBackupDue = false;
             }
 
             lock (connectionLock)
             {
                 WriteBackLocked();
-
-                // The interval counts play, not the wall clock: a fast headless run backs up as often per hour played.
-                if (backupDue && !failing && !takenOver)
-                {
-                    TakeBackupLocked();
-                }
+                TakeDueBackupLocked();
             }
 
             // PERF: everything handed over during the pause goes into the next single transaction.
@@ -141,6 +132,28 @@ public sealed partial class SqlitePreferenceStore
             {
                 return;
             }
+        }
+    }
+
+    /// <summary>
+    /// Takes the periodic backup when a whole interval of play has passed (the interval counts play, not the wall
+    /// clock, so a fast headless run backs up as often per hour played). Caller holds <see cref="connectionLock"/>.
+    /// </summary>
+    private void TakeDueBackupLocked()
+    {
+        lock (gate)
+        {
+            if (!handoverBackupDue)
+            {
+                return;
+            }
+
+            handoverBackupDue = false;
+        }
+
+        if (!failing && !takenOver)
+        {
+            TakeBackupLocked();
         }
     }
 

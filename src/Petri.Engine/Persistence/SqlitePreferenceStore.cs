@@ -303,6 +303,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
         lock (connectionLock)
         {
             WriteBackLocked();
+            TakeDueBackupLocked();
         }
     }
 
