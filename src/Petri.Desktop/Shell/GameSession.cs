@@ -34,6 +34,9 @@ internal sealed class GameSession : IDisposable
 
     public ILog Log => log;
 
+    /// <summary>A line the console shows too (unless quiet): what a player or operator needs to know.</summary>
+    public void Announce(string message) => log.Announce(message);
+
     /// <summary>Whether progress reaches the save file (false when the data folder or the file cannot be written).</summary>
     public bool Saving => IsSaving(Store);
 
@@ -66,7 +69,8 @@ internal sealed class GameSession : IDisposable
         }
 
         string saveFile = Petri.Engine.DataFolder.SaveFilePath(folder);
-        IPreferenceStore store = scenario?.Store ?? SqlitePreferenceStore.Open(saveFile, log, backups: BackupPolicy.Default);
+        IPreferenceStore store = scenario?.Store ?? SqlitePreferenceStore.Open(saveFile, log, backups: BackupPolicy.Default,
+            knownKeys: [.. SavedStateSchema.For(content).Rules.Keys]);
 
         Dictionary<string, string> values = Services.SettingsFile.Read(folder, log);
         var settings = new GameSettings

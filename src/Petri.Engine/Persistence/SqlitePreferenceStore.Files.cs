@@ -35,22 +35,28 @@ public sealed partial class SqlitePreferenceStore
         {
             // The file could not be opened in place (a read-only folder leaves no room for SQLite's index file):
             // read a private copy of it and its log instead.
-            string? copyReadProblem = null;
-            values = WithPrivateCopy(path, copy => ReadVerifiedFile(copy, out copyReadProblem, out _), out string? copyProblem);
-            problem = values is null ? copyReadProblem ?? copyProblem ?? problem : null;
+            string? copyProblem = null;
+            values = WithPrivateCopy(path, copy => ReadVerifiedFile(copy, out copyProblem, out _, writable: true), e =>
+            {
+                copyProblem = e.Message;
+                return null;
+            });
+            problem = values is null ? copyProblem ?? problem : null;
         }
 
         return values;
     }
 
     /// <param name="passing">Whether the failure may pass when the file is read elsewhere (it could not be opened here), rather than lie in the file.</param>
-    private static MemoryPreferenceStore? ReadVerifiedFile(string path, out string? problem, out bool passing)
+    /// <param name="writable">A private copy: opened read-write, so that SQLite can fold its log in.</param>
+    private static MemoryPreferenceStore? ReadVerifiedFile(string path, out string? problem, out bool passing, bool writable = false)
     {
         problem = null;
         passing = false;
         var values = new MemoryPreferenceStore();
         var warnings = new List<string>();
-        string connectionString = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = 2 }.ConnectionString;
+        var mode = writable ? SqliteOpenMode.ReadWrite : SqliteOpenMode.ReadOnly;
+        string connectionString = new SqliteConnectionStringBuilder { DataSource = path, Mode = mode, Pooling = false, DefaultTimeout = 2 }.ConnectionString;
         try
         {
             using var connection = new SqliteConnection(connectionString);
@@ -62,7 +68,7 @@ public sealed partial class SqlitePreferenceStore
                 case FileVerdict.Empty:
                     problem = "it holds no progress: an empty database";
                     return null;
-                case FileVerdict.Damaged or FileVerdict.Newer:
+                case FileVerdict.Damaged or FileVerdict.Newer or FileVerdict.Crowded:
                     problem = reason;
                     return null;
             }
@@ -101,11 +107,12 @@ public sealed partial class SqlitePreferenceStore
         return values;
     }
 
-    /// <summary>Copies a database and its write-ahead log (never a journal) into a private temporary folder and runs <paramref name="read"/> on the copy.</summary>
-    private static T? WithPrivateCopy<T>(string path, Func<string, T?> read, out string? problem)
-        where T : class
+    /// <summary>
+    /// Copies a database and its write-ahead log (never a journal) into a private temporary folder, runs
+    /// <paramref name="read"/> on the copy and removes it; <paramref name="failed"/> answers when the copy cannot be made.
+    /// </summary>
+    private static T WithPrivateCopy<T>(string path, Func<string, T> read, Func<Exception, T> failed)
     {
-        problem = null;
         string temp = Path.Combine(Path.GetTempPath(), "petri-read-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -121,8 +128,7 @@ public sealed partial class SqlitePreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problem = e.Message;
-            return null;
+            return failed(e);
         }
         finally
         {
@@ -238,7 +244,7 @@ public sealed partial class SqlitePreferenceStore
             if (!BackUpInto(saveFile, temp, out bool passing) && passing)
             {
                 // A save in a read-only folder cannot be opened in place: copy from a private copy of it.
-                WithPrivateCopy(saveFile, copy => BackUpInto(copy, temp, out _) ? "" : null, out _);
+                WithPrivateCopy(saveFile, copy => BackUpInto(copy, temp, out _), _ => false);
             }
 
             foreach (string suffix in CompanionSuffixes)
@@ -307,7 +313,7 @@ public sealed partial class SqlitePreferenceStore
         return null;
     }
 
-    /// <summary>The path with a link at its end followed (one level is what a replacing rename would meet).</summary>
+    /// <summary>The path with links followed, at its end and in its folder, so that a link cannot disguise the save.</summary>
     private static string ResolvedPath(string full)
     {
         try

@@ -61,6 +61,10 @@ public sealed partial class SqlitePreferenceStore
         Newer,
     }
 
+    // The keys the game knows (null when the owner gave none), and their values read from a file set aside as damaged.
+    private readonly IReadOnlyCollection<string>? knownKeys;
+    private readonly List<(string Key, PreferenceValue Value)> salvaged = [];
+
     // Schema objects found beside the game's table (a trigger would run at every write): dropped when the file is opened for writing.
     private List<(string Type, string Name)> foreignObjects = [];
 
@@ -147,7 +151,14 @@ public sealed partial class SqlitePreferenceStore
                     return;
                 }
 
-                RestoreNewestBackup(reason, movedTo);
+                if (salvaged.Count > 0)
+                {
+                    TakeUpSalvaged(reason, movedTo);
+                }
+                else
+                {
+                    RestoreNewestBackup(reason, movedTo);
+                }
             }
         }
         else if (Array.Exists(CompanionSuffixes, suffix => File.Exists(FilePath + suffix)))
@@ -327,40 +338,19 @@ public sealed partial class SqlitePreferenceStore
     /// <summary>Copies the file and its write-ahead log (never a journal) to a temporary folder and reads the copy there.</summary>
     private LoadOutcome LoadFromPrivateCopy(out string reason)
     {
-        string temp = Path.Combine(Path.GetTempPath(), "petri-read-" + Guid.NewGuid().ToString("N"));
-        try
+        string why = "";
+        LoadOutcome outcome = WithPrivateCopy(FilePath, copy =>
         {
-            Directory.CreateDirectory(temp);
-            string copy = Path.Combine(temp, Path.GetFileName(FilePath));
-            File.Copy(FilePath, copy);
-            if (File.Exists(FilePath + "-wal"))
-            {
-                File.Copy(FilePath + "-wal", copy + "-wal");
-            }
-
             // Read-write on the copy, so that SQLite can fold the log in; the original is never touched.
             string cs = new SqliteConnectionStringBuilder { DataSource = copy, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ConnectionString;
-            return LoadFrom(cs, out reason, out _);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            return LoadFrom(cs, out why, out _);
+        }, e =>
         {
-            reason = e.Message;
+            why = e.Message;
             return LoadOutcome.Unreadable;
-        }
-        finally
-        {
-            try
-            {
-                if (Directory.Exists(temp))
-                {
-                    Directory.Delete(temp, recursive: true);
-                }
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // A temporary folder left behind is no harm to the save.
-            }
-        }
+        });
+        reason = why;
+        return outcome;
     }
 
     /// <summary>Checks that the open database is a save of this game in the known format, then reads every row.</summary>
@@ -372,6 +362,15 @@ public sealed partial class SqlitePreferenceStore
         switch (verdict)
         {
             case FileVerdict.Damaged:
+                return LoadOutcome.Damaged;
+            case FileVerdict.Crowded:
+                // Set aside as damaged, but what the game knows is still in it, whatever else was added.
+                if (knownKeys is not null)
+                {
+                    salvaged.Clear();
+                    ReadRows(connection, knownKeys, (key, value) => salvaged.Add((key, value)), m => log.Warning(m));
+                }
+
                 return LoadOutcome.Damaged;
             case FileVerdict.Newer:
                 return LoadOutcome.Newer;
@@ -423,6 +422,20 @@ public sealed partial class SqlitePreferenceStore
         }
 
         return true;
+    }
+
+    /// <summary>The game's own keys read from a save set aside: they are the progress, and go into the new file at the first write.</summary>
+    private void TakeUpSalvaged(string reason, string movedTo)
+    {
+        foreach ((string key, PreferenceValue value) in salvaged)
+        {
+            table.Set(key, value);
+            dirty.Add(key);
+        }
+
+        log.Warning($"The save file '{FilePath}' was damaged ({reason}); moved it to '{movedTo}' and kept the {salvaged.Count} keys the game knows from it, whatever else it held.");
+        notice = "your save held far more than a save does: the game's progress was kept from it (the file is kept aside)";
+        salvaged.Clear();
     }
 
     /// <summary>

@@ -22,6 +22,9 @@ public sealed partial class SqlitePreferenceStore
 
         /// <summary>A save of this game written by a newer version, in a format this one does not know.</summary>
         Newer,
+
+        /// <summary>A save of this game in the known format holding far more keys than any save: damaged, but the game's own keys can be read from it.</summary>
+        Crowded,
     }
 
     /// <summary>How many thousand steps of SQLite's machine reading one file may take; a save needs a few hundred.</summary>
@@ -133,7 +136,7 @@ public sealed partial class SqlitePreferenceStore
         if (rows > MaxRows)
         {
             reason = string.Create(CultureInfo.InvariantCulture, $"it holds {rows} keys, far more than any save of this game (at most {MaxRows})");
-            return FileVerdict.Damaged;
+            return FileVerdict.Crowded;
         }
 
         return FileVerdict.Sound;
@@ -173,71 +176,95 @@ public sealed partial class SqlitePreferenceStore
     private static void ReadRows(SqliteConnection connection, Action<string, PreferenceValue> adopt, Action<string> warn)
     {
         using SqliteCommand command = connection.CreateCommand();
-        command.CommandText = "SELECT key, kind, int_value, float_value, typeof(key), typeof(kind), typeof(int_value), typeof(float_value) FROM prefs";
+        command.CommandText = RowQuery;
         using SqliteDataReader reader = command.ExecuteReader();
         while (reader.Read())
         {
-            if (reader.GetString(4) != "text")
+            ReadRow(reader, adopt, warn);
+        }
+    }
+
+    /// <summary>Reads only the rows of <paramref name="keys"/>, one lookup each, whatever else the table holds.</summary>
+    private static void ReadRows(SqliteConnection connection, IEnumerable<string> keys, Action<string, PreferenceValue> adopt, Action<string> warn)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = RowQuery + " WHERE key = $key";
+        SqliteParameter key = command.Parameters.Add("$key", SqliteType.Text);
+        foreach (string k in keys)
+        {
+            key.Value = k;
+            using SqliteDataReader reader = command.ExecuteReader();
+            if (reader.Read())
             {
-                warn($"The save holds a key stored as {reader.GetString(4)} rather than text; reading it as missing.");
-                continue;
+                ReadRow(reader, adopt, warn);
+            }
+        }
+    }
+
+    private const string RowQuery = "SELECT key, kind, int_value, float_value, typeof(key), typeof(kind), typeof(int_value), typeof(float_value) FROM prefs";
+
+    private static void ReadRow(SqliteDataReader reader, Action<string, PreferenceValue> adopt, Action<string> warn)
+    {
+        if (reader.GetString(4) != "text")
+        {
+            warn($"The save holds a key stored as {reader.GetString(4)} rather than text; reading it as missing.");
+            return;
+        }
+
+        string key = reader.GetString(0);
+        if (key.Length > MaxKeyLength)
+        {
+            warn($"Saved key '{key[..40]}…' is {key.Length} characters long; reading it as missing.");
+            return;
+        }
+
+        if (reader.GetString(5) != "integer")
+        {
+            warn($"Saved key '{key}' has a value kind stored as {reader.GetString(5)}; reading it as missing.");
+            return;
+        }
+
+        long kind = reader.GetInt64(1);
+        if (kind == (long)PreferenceKind.Int)
+        {
+            string type = reader.GetString(6);
+            if (type != "integer")
+            {
+                warn($"Saved key '{key}' holds {Describe(type)} where a whole number belongs; reading it as missing.");
+                return;
             }
 
-            string key = reader.GetString(0);
-            if (key.Length > MaxKeyLength)
+            long stored = reader.GetInt64(2);
+            if (stored is < int.MinValue or > int.MaxValue)
             {
-                warn($"Saved key '{key[..40]}…' is {key.Length} characters long; reading it as missing.");
-                continue;
+                warn($"Saved key '{key}' does not hold a 32-bit integer; reading it as missing.");
+                return;
             }
 
-            if (reader.GetString(5) != "integer")
+            adopt(key, PreferenceValue.FromInt((int)stored));
+        }
+        else if (kind == (long)PreferenceKind.Float)
+        {
+            string type = reader.GetString(7);
+            if (type is not ("real" or "integer" or "null"))
             {
-                warn($"Saved key '{key}' has a value kind stored as {reader.GetString(5)}; reading it as missing.");
-                continue;
+                warn($"Saved key '{key}' holds {Describe(type)} where a number belongs; reading it as missing.");
+                return;
             }
 
-            long kind = reader.GetInt64(1);
-            if (kind == (long)PreferenceKind.Int)
+            // NaN is stored as NULL, and a double beyond the float range narrows to infinity.
+            float stored = type == "null" ? float.NaN : (float)reader.GetDouble(3);
+            if (!float.IsFinite(stored))
             {
-                string type = reader.GetString(6);
-                if (type != "integer")
-                {
-                    warn($"Saved key '{key}' holds {Describe(type)} where a whole number belongs; reading it as missing.");
-                    continue;
-                }
-
-                long stored = reader.GetInt64(2);
-                if (stored is < int.MinValue or > int.MaxValue)
-                {
-                    warn($"Saved key '{key}' does not hold a 32-bit integer; reading it as missing.");
-                    continue;
-                }
-
-                adopt(key, PreferenceValue.FromInt((int)stored));
+                warn($"Saved key '{key}' holds a float that is not finite; reading it as missing.");
+                return;
             }
-            else if (kind == (long)PreferenceKind.Float)
-            {
-                string type = reader.GetString(7);
-                if (type is not ("real" or "integer" or "null"))
-                {
-                    warn($"Saved key '{key}' holds {Describe(type)} where a number belongs; reading it as missing.");
-                    continue;
-                }
 
-                // NaN is stored as NULL, and a double beyond the float range narrows to infinity.
-                float stored = type == "null" ? float.NaN : (float)reader.GetDouble(3);
-                if (!float.IsFinite(stored))
-                {
-                    warn($"Saved key '{key}' holds a float that is not finite; reading it as missing.");
-                    continue;
-                }
-
-                adopt(key, PreferenceValue.FromFloat(stored));
-            }
-            else
-            {
-                warn($"Saved key '{key}' has an unknown value kind {kind}; reading it as missing.");
-            }
+            adopt(key, PreferenceValue.FromFloat(stored));
+        }
+        else
+        {
+            warn($"Saved key '{key}' has an unknown value kind {kind}; reading it as missing.");
         }
     }
 

@@ -42,8 +42,9 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
     // Lines raised on the writer thread, written to the log on the owner thread.
     private readonly ConcurrentQueue<(LogLevel Level, string Message)> pendingLog = new();
 
-    private SqlitePreferenceStore(string filePath, ILog log, TimeSpan writeBackInterval, int busyTimeoutSeconds, BackupPolicy? backups)
+    private SqlitePreferenceStore(string filePath, ILog log, TimeSpan writeBackInterval, int busyTimeoutSeconds, BackupPolicy? backups, IReadOnlyCollection<string>? knownKeys)
     {
+        this.knownKeys = knownKeys;
         FilePath = filePath;
         folder = Path.GetDirectoryName(filePath) ?? filePath;
         this.log = log;
@@ -127,12 +128,13 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
     /// </summary>
     /// <param name="writeBackInterval">The shortest time between two background write-backs; half a second when null.</param>
     /// <param name="backups">When given, the store backs the save up at start and then at this policy's interval, off the main thread.</param>
-    public static SqlitePreferenceStore Open(string filePath, ILog log, TimeSpan? writeBackInterval = null, BackupPolicy? backups = null)
-        => Open(filePath, log, writeBackInterval, forceReadOnlyOpen: false, busyTimeoutSeconds: 2, backups);
+    /// <param name="knownKeys">The keys the game writes: from a save crowded with far more keys than any save holds, these are still read, whatever else it holds.</param>
+    public static SqlitePreferenceStore Open(string filePath, ILog log, TimeSpan? writeBackInterval = null, BackupPolicy? backups = null, IReadOnlyCollection<string>? knownKeys = null)
+        => Open(filePath, log, writeBackInterval, forceReadOnlyOpen: false, busyTimeoutSeconds: 2, backups, knownKeys);
 
     /// <param name="forceReadOnlyOpen">Tests: open the writing connection read-only, as a write-protected file would be.</param>
     /// <param name="busyTimeoutSeconds">How long a write waits for another connection's lock before it fails.</param>
-    internal static SqlitePreferenceStore Open(string filePath, ILog log, TimeSpan? writeBackInterval, bool forceReadOnlyOpen, int busyTimeoutSeconds, BackupPolicy? backups = null)
+    internal static SqlitePreferenceStore Open(string filePath, ILog log, TimeSpan? writeBackInterval, bool forceReadOnlyOpen, int busyTimeoutSeconds, BackupPolicy? backups = null, IReadOnlyCollection<string>? knownKeys = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         ArgumentNullException.ThrowIfNull(log);
@@ -144,7 +146,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
 
         ArgumentOutOfRangeException.ThrowIfLessThan(busyTimeoutSeconds, 1);
 
-        var store = new SqlitePreferenceStore(Path.GetFullPath(filePath), log, interval, busyTimeoutSeconds, backups);
+        var store = new SqlitePreferenceStore(Path.GetFullPath(filePath), log, interval, busyTimeoutSeconds, backups, knownKeys);
         store.Initialize(forceReadOnlyOpen);
         return store;
     }

@@ -119,8 +119,10 @@ public sealed partial class SqlitePreferenceStoreRecoveryTests : IDisposable
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("5000 characters", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_file_with_more_keys_than_any_save_is_set_aside_whole_and_the_newest_backup_takes_its_place()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_file_with_more_keys_than_any_save_is_set_aside_whole_and_the_game_keys_kept_from_it_or_else_the_newest_backup(bool gameNamesItsKeys)
     {
         var policy = new BackupPolicy(TimeSpan.FromHours(1), 5);
         using (SqlitePreferenceStore store = SqlitePreferenceStore.Open(folder.SaveFile, log, null, policy))
@@ -128,16 +130,20 @@ public sealed partial class SqlitePreferenceStoreRecoveryTests : IDisposable
             store.SetInt("LEVEL", 83);
         }
 
-        // The next start backs up level 83; then junk keys that sort before the real ones are planted.
-        SqlitePreferenceStore.Open(folder.SaveFile, new MemoryLog(), null, policy).Dispose();
+        // The next start backs up level 83; the game then plays on to 91, and junk keys that sort before the real ones are planted.
+        using (SqlitePreferenceStore store = SqlitePreferenceStore.Open(folder.SaveFile, new MemoryLog(), null, policy))
+        {
+            store.SetInt("LEVEL", 91);
+        }
+
         RawSqlite.Execute(folder.SaveFile,
             $"WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < {SqlitePreferenceStore.MaxRows + 10}) " +
             "INSERT INTO prefs SELECT 'AAA_' || i, 1, i, NULL FROM n");
         byte[] planted = File.ReadAllBytes(folder.SaveFile);
 
-        using (SqlitePreferenceStore store = SqlitePreferenceStore.Open(folder.SaveFile, log))
+        using (SqlitePreferenceStore store = SqlitePreferenceStore.Open(folder.SaveFile, log, null, null, gameNamesItsKeys ? ["LEVEL", "MISSING"] : null))
         {
-            Assert.Equal(83, store.GetInt("LEVEL", -1));
+            Assert.Equal(gameNamesItsKeys ? 91 : 83, store.GetInt("LEVEL", -1));
             Assert.Single(store.Keys);
             Assert.Equal(SaveState.Saving, store.State);
         }
@@ -145,6 +151,7 @@ public sealed partial class SqlitePreferenceStoreRecoveryTests : IDisposable
         string aside = Assert.Single(Directory.GetFiles(folder.Path, "save.db.damaged-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
         Assert.Equal(planted, File.ReadAllBytes(aside));
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("far more than any save", StringComparison.Ordinal));
+        Assert.Equal(gameNamesItsKeys ? 91L : 83L, RawSqlite.ReadRows(folder.SaveFile)["LEVEL"].Int);
         Assert.Null(SqlitePreferenceStore.ReadFile(aside, out string? refused));
         Assert.Contains("far more than any save", refused, StringComparison.Ordinal);
     }
