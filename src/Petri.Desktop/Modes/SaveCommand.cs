@@ -19,7 +19,7 @@ internal static class SaveCommand
     public const int WrongUse = 2;
 
     /// <summary>The files beside the save that belong to the game; an export never writes over one.</summary>
-    private static readonly string[] OwnFileNames = ["petri.log", "analytics.log", "preferences.json", "window.json", "settings.json", StoreSaveTransfer.ImportFileName];
+    private static readonly string[] OwnFileNames = ["petri.log", "analytics.log", "preferences.json", "window.json", "settings.json"];
 
     public static Command Create(TextWriter output, TextWriter error)
     {

@@ -66,7 +66,7 @@ public sealed partial class SqlitePreferenceStore
             switch (Verify(connection, out string reason, out _))
             {
                 case FileVerdict.Empty:
-                    problem = "it holds no progress: an empty database";
+                    problem = "it holds no progress (an empty database)";
                     return null;
                 case FileVerdict.Damaged or FileVerdict.Newer or FileVerdict.Crowded:
                     problem = reason;
@@ -100,7 +100,7 @@ public sealed partial class SqlitePreferenceStore
 
         if (values.Keys.Count == 0)
         {
-            problem = "it holds no progress: its table is empty";
+            problem = "it holds no progress (its table is empty)";
             return null;
         }
 

@@ -77,12 +77,12 @@ public sealed class StoreSaveTransfer : ISaveTransfer
         MemoryPreferenceStore? values = SqlitePreferenceStore.ReadFile(source, out string? problem);
         if (values is null)
         {
-            return ImportCandidate.Refuse($"{ImportFileName} is not a whole save of this game ({problem}); nothing was changed.");
+            return ImportCandidate.Refuse($"{ImportFileName} is not a whole save of this game: {problem}. Nothing was changed.");
         }
 
         if (refusal?.Invoke(values) is string refused)
         {
-            return ImportCandidate.Refuse($"{ImportFileName} is not a whole save of this game ({refused}); nothing was changed.");
+            return ImportCandidate.Refuse($"{ImportFileName} is not a whole save of this game: {refused}. Nothing was changed.");
         }
 
         return ImportCandidate.Accept(values);

@@ -78,7 +78,7 @@ public static class SettingsPanelBuilder
         UiFactory.Text(world, importConfirm.Owner, "Question", new Vector2(0f, 360f), new Vector2(900f, 100f), "Replace this game?", 72f, Palette.TextLight, bold: true);
         settings.importDetailText = UiFactory.Text(world, importConfirm.Owner, "Detail", new Vector2(0f, 120f), new Vector2(900f, 300f), "", F, Palette.TextDim);
         UiFactory.Button(world, importConfirm.Owner, "Replace", new Vector2(-220f, -150f), new Vector2(380f, 120f), "Import", Danger, F, settings.ConfirmImport);
-        UiFactory.Button(world, importConfirm.Owner, "Keep", new Vector2(220f, -150f), new Vector2(380f, 120f), "Keep", Palette.Claim, F, settings.CancelImport).Keys = [Key.Escape];
+        UiFactory.Button(world, importConfirm.Owner, "Keep", new Vector2(220f, -150f), new Vector2(380f, 120f), "Keep", Palette.Claim, F, settings.KeepGame).Keys = [Key.Escape];
         importConfirm.Owner.SetActive(false);
 
         dim.Owner.SetActive(false);

@@ -214,6 +214,16 @@ public sealed class SettingsPanel : SceneComponent
         importConfirmRoot.SetActive(true);
     }
 
+    /// <summary>Keep, in answer to the import's question: nothing changes, and the panel says so.</summary>
+    public void KeepGame()
+    {
+        if (IsConfirmingImport)
+        {
+            CancelImport();
+            Report("Kept this game; nothing was imported.");
+        }
+    }
+
     public void CancelImport()
     {
         pendingImport = null;

@@ -74,6 +74,7 @@ public sealed class SaveTransferTests : IDisposable
         Dictionary<string, string> beforeAnswer = Values(store);
         ConfirmButton("Keep").Press();
         Assert.False(Settings.IsConfirmingImport);
+        Assert.Equal("Kept this game; nothing was imported.", Settings.statusText!.Text);
         Assert.Equal(beforeAnswer, Values(store));
         Assert.Equal(3, GameManager.Active.currentPlayerLevel);
 
@@ -109,6 +110,7 @@ public sealed class SaveTransferTests : IDisposable
     [Theory]
     [InlineData(null)]
     [InlineData("this is not a save")]
+    [InlineData("")]
     public void A_missing_or_foreign_import_file_is_refused_and_changes_nothing(string? content)
     {
         Give(5000);
@@ -124,7 +126,12 @@ public sealed class SaveTransferTests : IDisposable
         AwaitCheck();
 
         Assert.False(Settings.IsConfirmingImport);
-        Assert.Contains(content is null ? "Put the save to import in the data folder" : "is not a whole save of this game", Settings.statusText!.Text);
+        Assert.Contains(content switch
+        {
+            null => "Put the save to import in the data folder",
+            "" => "is not a whole save of this game: it holds no progress. Nothing was changed.",
+            _ => "is not a whole save of this game",
+        }, Settings.statusText!.Text);
         Assert.Equal(before, Values(store));
         Assert.Equal(5000, PlayerCurrencyManager.Active.PlayerBalance.ToDouble());
     }
