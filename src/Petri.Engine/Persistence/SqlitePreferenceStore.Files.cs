@@ -25,7 +25,7 @@ public sealed partial class SqlitePreferenceStore
         {
             if (NotARegularFile(p) is string what)
             {
-                problem = p == path ? what : $"{Path.GetFileName(p)} beside it {what}";
+                problem = p == path ? "it " + what : $"{Path.GetFileName(p)} beside it {what}";
                 return null;
             }
         }
