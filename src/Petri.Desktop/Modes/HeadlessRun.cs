@@ -2,29 +2,41 @@ using System.Globalization;
 
 namespace Petri.Desktop;
 
-/// <summary>Plays the game without a window at a fixed frame time, then saves and prints a short summary.</summary>
+/// <summary>
+/// Plays the game without a window at a fixed frame time, then saves and prints a short summary. Ctrl+C, Ctrl+\,
+/// closing the terminal or a polite kill end it early the same way: saved, with the summary.
+/// </summary>
 internal static class HeadlessRun
 {
     public static int Run(LaunchOptions options, TextWriter output)
     {
+        // Before anything opens: a signal from the first moment on ends the run saved rather than killing it.
+        using var signals = new EndSignals();
         GameSession session = GameSession.Open(options);
         float dt = 1f / options.Fps;
         int frames = options.Frames ?? (int)MathF.Ceiling((options.Seconds ?? 5f) * options.Fps);
-        string state;
+        int ran = 0;
+        PlayerCurrencyManager currency;
+        GameManager game;
+        VirusManager viruses;
         try
         {
             session.World.Boot();
             var player = options.Autoplay ? new Simulation.AutoPlayer(session.World) : null;
-            for (int i = 0; i < frames; i++)
+            for (; ran < frames && !signals.StopRequested; ran++)
             {
                 player?.BeforeFrame();
                 session.World.Step(dt);
             }
 
-            PlayerCurrencyManager currency = PlayerCurrencyManager.Active;
-            GameManager game = GameManager.Active;
-            VirusManager viruses = VirusManager.Active;
-            state = $"Balance: {currency.PlayerBalance.ToString("F2")}  Level: {game.currentPlayerLevel}  Current virus: {viruses.CurrentVirusIndex() + 1} of {viruses.VirusDatabase.Count}";
+            if (signals.Received is { } signal)
+            {
+                session.Announce($"{signal} received; saving and ending the run.");
+            }
+
+            currency = PlayerCurrencyManager.Active;
+            game = GameManager.Active;
+            viruses = VirusManager.Active;
         }
         finally
         {
@@ -32,8 +44,10 @@ internal static class HeadlessRun
             session.Dispose();
         }
 
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Ran {frames} frames ({frames * dt:0.##} s of game time)."));
+        // Read after the end: quitting pays a reward window still open (the welcome-back one), and the last save has it.
+        string state = $"Balance: {currency.PlayerBalance.ToString("F2")}  Level: {game.currentPlayerLevel}  Current virus: {viruses.CurrentVirusIndex() + 1} of {viruses.VirusDatabase.Count}";
+        string early = ran < frames ? string.Create(CultureInfo.InvariantCulture, $"; stopped early, {frames} were asked for") : "";
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Ran {ran} frames ({ran * dt:0.##} s of game time){early}."));
         output.WriteLine(state);
         if (session.SavedAtExit != true)
         {

@@ -1,10 +1,8 @@
-using System.Runtime.InteropServices;
-
 namespace Petri.Desktop;
 
 /// <summary>
-/// Plays in the window until it is closed (its close button, Alt+F4, Ctrl+C or SIGTERM in the terminal; progress is
-/// saved each way), or for a set number of frames (then saves a screenshot if asked).
+/// Plays in the window until it is closed (its close button, Alt+F4, or Ctrl+C, Ctrl+\, closing the terminal or
+/// SIGTERM; progress is saved each way), or for a set number of frames (then saves a screenshot if asked).
 /// </summary>
 internal static class WindowRun
 {
@@ -13,31 +11,20 @@ internal static class WindowRun
 
     public static int Run(LaunchOptions options, TextWriter output, TextWriter error)
     {
+        // Ctrl+C, Ctrl+\, closing the terminal or a polite kill end the loop like closing the window, so progress is
+        // committed. Caught from before the window opens until after the last save.
+        using var signals = new EndSignals();
         using DesktopApp? app = DesktopApp.Open(options, error, out int exitCode, rememberPlacement: true);
         if (app is null)
         {
             return exitCode;
         }
 
-        // Ctrl+C or a polite kill ends the loop like closing the window, so progress is committed.
-        bool stop = false;
-        ConsoleCancelEventHandler cancel = (_, e) =>
-        {
-            e.Cancel = true;
-            stop = true;
-        };
-        Console.CancelKeyPress += cancel;
-        using PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
-        {
-            c.Cancel = true;
-            stop = true;
-        });
-
         int? limit = options.FrameLimit(options.Screenshot is null ? null : ScreenshotSeconds);
         int frames = 0;
         bool saved = true;
         // The window latches a close request at every poll of its events (the library would forget it at the next).
-        while (!stop && !app.Window.CloseRequested)
+        while (!signals.StopRequested && !app.Window.CloseRequested)
         {
             frames++;
             bool last = limit is int l && frames >= l;
@@ -48,7 +35,11 @@ internal static class WindowRun
             }
         }
 
-        Console.CancelKeyPress -= cancel;
+        if (signals.Received is { } signal)
+        {
+            app.Session.Announce($"{signal} received; saving and quitting.");
+        }
+
         if (options.Screenshot is not null)
         {
             if (!saved || frames < limit)

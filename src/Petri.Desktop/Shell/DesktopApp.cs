@@ -54,6 +54,8 @@ internal sealed unsafe class DesktopApp : IDisposable
 
     public World World => session.World;
 
+    public GameSession Session => session;
+
     /// <summary>Ticks (<see cref="Stopwatch"/>) of the last frame's input and world step.</summary>
     public long UpdateTicks { get; private set; }
 

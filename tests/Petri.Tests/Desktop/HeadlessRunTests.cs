@@ -1,3 +1,4 @@
+using System.Globalization;
 using Petri.Desktop;
 using Petri.Tests.Persistence;
 
@@ -22,6 +23,20 @@ public sealed class HeadlessRunTests : IDisposable
         var again = new StringWriter();
         Assert.Equal(0, Program.Run(["--headless", "--seconds", "1", "--data-dir", folder.Path, "--quiet"], again, new StringWriter()));
         Assert.Contains("Current virus: 2 of", again.ToString());
+    }
+
+    [Fact]
+    public void The_summary_shows_the_balance_as_saved_with_the_welcome_back_reward_that_quitting_pays()
+    {
+        Assert.Equal(0, Program.Run(["--headless", "--autoplay", "--seconds", "60", "--seed", "3", "--data-dir", folder.Path, "--quiet"], new StringWriter(), new StringWriter()));
+
+        // The second start opens the welcome-back window; nobody claims it, so ending the run pays it.
+        var output = new StringWriter();
+        Assert.Equal(0, Program.Run(["--headless", "--seconds", "1", "--data-dir", folder.Path, "--quiet"], output, new StringWriter()));
+
+        Dictionary<string, (long Kind, object Int, object Float)> rows = RawSqlite.ReadRows(folder.SaveFile);
+        var saved = new AlphabeticNotation(Convert.ToDouble(rows["PLAYER_BALANCE_coeff"].Float, CultureInfo.InvariantCulture), Convert.ToInt32(rows["PLAYER_BALANCE_mag"].Int, CultureInfo.InvariantCulture));
+        Assert.Contains($"Balance: {saved.ToString("F2")}  Level: ", output.ToString(), StringComparison.Ordinal);
     }
 
     [Fact]
