@@ -4,42 +4,38 @@ using Petri.Engine;
 namespace Petri.Desktop.Simulation;
 
 /// <summary>
-/// Plays the real game through its real input, as an active player would: sweeps the mouse over the nearest
-/// bacteria, holds an attack on the current virus while the balance pays for shots, claims rewards, and buys the
-/// cheapest useful upgrade or base level. Call <see cref="BeforeFrame"/> before every frame.
+/// Plays the real game through its real input, as a fast, attentive player would, and only from what the screen
+/// shows: sweeps the mouse over the bacteria near it, holds an attack on the current virus while the balance pays for
+/// shots, claims rewards, and buys the cheapest useful upgrade or base level in view. Every control is reached by
+/// moving the pointer to it at a quick hand's speed, after a short reaction, and a click can land a little off. It
+/// is the fast bound of the balance runs (no breaks, no hesitation), and the player of <c>--autoplay</c>. Call
+/// <see cref="HandScript.BeforeFrame"/> before every frame.
 /// </summary>
-public sealed class AutoPlayer : ISimulatedPlayer
+internal sealed class AutoPlayer : HandScript
 {
-    private readonly World world;
     private readonly List<BacteriaLogic> bacteria = [];
-    private readonly List<BaseUI> basePanels = [];
-    private readonly List<UpgradeUI> panels = [];
-    private Vector2 finger;
-    private bool down;
-    private bool attacking;
     private double nextDecision;
     private bool saving;
 
-    public AutoPlayer(World world, bool buys = true)
+    // A purchase decided on while holding the attack, made as soon as the hand is free.
+    private Offer? pending;
+
+    public AutoPlayer(World world, bool buys = true, Random? random = null)
+        : base(world, random ?? new Random(1))
     {
-        this.world = world;
         Buys = buys;
-        finger = new Vector2(world.Screen.Width * 0.5f, world.Screen.Height * 0.3f);
     }
 
     /// <summary>Whether the player spends on upgrades and base levels (or only on shots).</summary>
     public bool Buys { get; }
 
-    /// <summary>How fast the pointer may travel, in screen heights per second: a brisk sweep, not a teleport.</summary>
+    /// <summary>How fast the pointer sweeps, in screen heights per second: brisk, not a teleport.</summary>
     public float SweepSpeed { get; init; } = 2.2f;
 
     /// <summary>Seconds between shopping decisions.</summary>
     public float DecisionInterval { get; init; } = 1f;
 
     public int Purchases { get; private set; }
-
-    /// <summary>The active player never leaves of its own accord.</summary>
-    public bool Done => false;
 
     /// <summary>The default of <see cref="SavingShare"/>.</summary>
     /// <remarks>
@@ -49,100 +45,209 @@ public sealed class AutoPlayer : ISimulatedPlayer
     public const double DefaultSavingShare = 0.05;
 
     /// <summary>
-    /// An upgrade costing at most this share of what the current virus still costs is worth buying (or saving for);
-    /// anything dearer waits until the virus is down.
+    /// An upgrade costing at most this share of what the current virus still costs (its health as shown) is worth
+    /// buying (or saving for); anything dearer waits until the virus is down.
     /// </summary>
     public double SavingShare { get; init; } = DefaultSavingShare;
 
     /// <summary>Base levels beyond this are not bought.</summary>
     public int UsefulBaseLevel { get; init; } = 4;
 
-    public void BeforeFrame()
+    /// <summary>A fast hand travels to a button at this many screen heights per second.</summary>
+    protected override float ReachSpeed => 2.6f;
+
+    /// <summary>A fast player's reaction between two actions.</summary>
+    private double Reaction() => Hand.Uniform(0.12, 0.25);
+
+    protected override IEnumerable<bool> Script()
     {
-        Camera? cam = world.MainCamera;
-        if (cam is null || VirusBaseManager.Active is null || !VirusBaseManager.Active.Exists)
+        while (true)
         {
-            return;
+            foreach (bool f in Next())
+            {
+                yield return f;
+            }
+        }
+    }
+
+    /// <summary>The next action, in the order a quick player notices things.</summary>
+    private IEnumerable<bool> Next()
+    {
+        if (Shop.OpenClaim() is UiButton claim && Shop.Clickable(claim))
+        {
+            return Then(Click(claim, ReachSpeed));
         }
 
-        ClaimOpenWindows();
-        if (world.Clock.Time >= nextDecision)
+        if (Shop.LevelUp() is UiButton levelUp && Shop.Clickable(levelUp))
         {
-            nextDecision = world.Clock.Time + DecisionInterval;
-            saving = Buys && Shop();
+            return Then(Click(levelUp, ReachSpeed));
         }
 
-        // After the first kill the view stays put; a player scrolls up to the new virus with the scroll bar.
-        if (CameraCollector.Active.scrollIndex < VirusManager.Active.CurrentVirusIndex())
+        // After the first kill the view stays put; the scroll bar brings the new virus into view.
+        if (ViewBelowVirus() && Shop.ScrollUp() is UiButton up && Shop.Clickable(up))
         {
-            world.FindFirst<InGameUiManager>()?.scrollBarRoot.FindChild("Up")?.Get<UiButton>()?.Press();
+            return Then(Click(up, ReachSpeed));
         }
 
-        AlphabeticNotation shot = CameraCollector.Active.CalcDamage();
-        double balance = PlayerCurrencyManager.Active.PlayerBalance.ToDouble();
-        SceneObject virus = VirusBaseManager.Active.GetActiveVirus();
-        bool virusInView = CameraCollector.Active.scrollIndex == VirusManager.Active.CurrentVirusIndex();
-        bool wantAttack = !saving && virusInView && virus.ActiveInHierarchy && balance >= shot.ToDouble() * (attacking ? 1 : 8);
-
-        if (wantAttack != attacking)
+        if (Glance() is Offer offer)
         {
-            Release();
-            attacking = wantAttack;
+            return Then(Buy(offer));
         }
 
-        Vector2 target = attacking ? Screen(cam, virus.Position) : NearestBacterium(cam) ?? IdleSpot();
-        if (!down)
+        double shot = Shot;
+        if (!saving && VirusOnScreen(out _) && VirusLeft() > 0 && Balance >= shot * 8)
         {
-            // A sweep must start off the virus, or the finger would count as attacking until it is lifted.
-            finger = attacking ? target : IdleSpot();
-            world.Input.QueuePointerDown(0, finger);
-            down = true;
-            return;
+            return Then(HoldOnVirus(KeepFiring));
         }
 
-        float maxStep = SweepSpeed * world.Screen.Height * world.Clock.SmoothDeltaTime;
-        Vector2 delta = target - finger;
-        float length = delta.Length();
-        finger = length <= maxStep || maxStep <= 0f ? target : finger + delta / length * maxStep;
-        world.Input.QueuePointerMove(0, finger);
+        return Sweep();
+    }
+
+    /// <summary>Holding on the virus goes on while coins pay for shots, no window asks and the shop offers nothing to act on.</summary>
+    private bool KeepFiring()
+    {
+        if (Balance < Shot || VirusLeft() <= 0 || Shop.OpenClaim() is not null)
+        {
+            return false;
+        }
+
+        return (pending = Glance()) is null && !saving;
+    }
+
+    /// <summary>Once a decision interval: what to buy now, if anything (and whether to hold fire to save for it).</summary>
+    private Offer? Glance()
+    {
+        if (pending is Offer waiting)
+        {
+            pending = null;
+            return waiting;
+        }
+
+        if (!Buys || World.Clock.Time < nextDecision)
+        {
+            return null;
+        }
+
+        nextDecision = World.Clock.Time + DecisionInterval;
+        return Choose(out saving);
+    }
+
+    /// <summary>Runs an action, then the reaction before the next one.</summary>
+    private IEnumerable<bool> Then(IEnumerable<bool> action)
+    {
+        foreach (bool f in action)
+        {
+            yield return f;
+        }
+
+        foreach (bool f in Wait(Reaction()))
+        {
+            yield return f;
+        }
+    }
+
+    private IEnumerable<bool> Buy(Offer offer)
+    {
+        int before = Shop.LevelsBought();
+        foreach (bool f in Click(offer.Button, ReachSpeed))
+        {
+            yield return f;
+        }
+
+        if (Shop.LevelsBought() > before)
+        {
+            Purchases++;
+        }
+    }
+
+    /// <summary>
+    /// The cheapest upgrade or base level in view. It is worth buying when it costs at most <see cref="SavingShare"/>
+    /// of what is left to pay for the current virus (every shot costs its damage, so the virus costs its remaining
+    /// health): then it is bought when the balance reaches it, and saved up for (holding fire) until then.
+    /// </summary>
+    private Offer? Choose(out bool save)
+    {
+        save = false;
+        Offer? best = null;
+        foreach (Offer o in Shop.Offers(bases: true, maxBaseLevel: UsefulBaseLevel))
+        {
+            if (best is null || o.Price < best.Price)
+            {
+                best = o;
+            }
+        }
+
+        if (best is null || best.Price > VirusLeft() * SavingShare)
+        {
+            return null;
+        }
+
+        if (best.Price > Balance)
+        {
+            save = true;
+            return null;
+        }
+
+        return best;
+    }
+
+    /// <summary>
+    /// About a second of sweeping with the button held: from a spot off the virus and the panels, after the bacteria
+    /// seen near the hand, each aimed at where it was when it was seen.
+    /// </summary>
+    private IEnumerable<bool> Sweep()
+    {
+        double until = World.Clock.Time + 1.0;
+        if (!Hand.IsDown)
+        {
+            Vector2 start = Sweepable(Hand.Position) ? Hand.Position : IdleSpot();
+            while (!Hand.MoveToward(start, ReachSpeed, Dt))
+            {
+                yield return true;
+            }
+
+            Hand.Press();
+        }
+
+        while (World.Clock.Time < until)
+        {
+            Vector2 aim = NearestBacterium() is Vector2 seen ? seen + Hand.AimError(6f) : IdleSpot();
+            double look = World.Clock.Time + Reaction();
+
+            // Looks again after a reaction time; the bacterium has drifted on meanwhile.
+            while (World.Clock.Time < look && World.Clock.Time < until)
+            {
+                Hand.MoveToward(aim, SweepSpeed, Dt);
+                yield return true;
+            }
+        }
     }
 
     /// <summary>Where the pointer waits when no bacterium is in reach: low on the field, beside the column.</summary>
-    private Vector2 IdleSpot() => new(world.Screen.Width * 0.15f, world.Screen.Height * 0.3f);
+    private Vector2 IdleSpot() => new(World.Screen.Width * 0.15f, World.Screen.Height * 0.3f);
 
-    private void Release()
+    private Vector2? NearestBacterium()
     {
-        if (down)
-        {
-            world.Input.QueuePointerUp(0, finger);
-            down = false;
-        }
-    }
-
-    private Vector2? NearestBacterium(Camera cam)
-    {
+        Camera cam = World.MainCamera!;
         bacteria.Clear();
-        world.FindAll(bacteria);
+        World.FindAll(bacteria);
         Vector2? best = null;
         float bestDistance = float.PositiveInfinity;
-        float w = world.Screen.Width;
-        float h = world.Screen.Height;
         foreach (BacteriaLogic b in bacteria)
         {
-            if (b.isCollected || !b.Enabled)
+            if (b.isCollected || !b.Enabled || b.beingAttracted)
             {
                 continue;
             }
 
-            Vector2 s = Screen(cam, b.Owner.Position);
-
-            // Only what is on screen, and not under the panels at the bottom or the balance at the top.
-            if (s.X < 0 || s.X > w || s.Y < h * 0.16f || s.Y > h * 0.85f || world.InterfaceHitTest?.Invoke(s) == true)
+            Vector3 s3 = cam.WorldToScreenPoint(b.Owner.Position);
+            var s = new Vector2(s3.X, s3.Y);
+            if (!Sweepable(s))
             {
                 continue;
             }
 
-            float d = Vector2.DistanceSquared(s, finger);
+            float d = Vector2.DistanceSquared(s, Hand.Position);
             if (d < bestDistance)
             {
                 bestDistance = d;
@@ -153,93 +258,17 @@ public sealed class AutoPlayer : ISimulatedPlayer
         return best;
     }
 
-    private static Vector2 Screen(Camera cam, Vector3 p)
+    /// <summary>On the field: on screen, not under the panels at the bottom or the balance at the top, not on the virus.</summary>
+    private bool Sweepable(Vector2 s)
     {
-        Vector3 s = cam.WorldToScreenPoint(p);
-        return new Vector2(s.X, s.Y);
-    }
-
-    private void ClaimOpenWindows()
-    {
-        UIManager ui = UIManager.Active;
-        if (ui.playerLevelUpButton.ActiveSelf)
-        {
-            ui.playerLevelUpButton.Get<UiButton>()?.Press();
-        }
-
-        foreach (SceneObject? window in new[] { ui.levelUpRewardRoot, ui.offlineRewardRoot })
-        {
-            if (window is { ActiveSelf: true })
-            {
-                window.FindChild("Claim")?.Get<UiButton>()?.Press();
-            }
-        }
-    }
-
-    /// <summary>
-    /// Finds the cheapest upgrade or base level. It is worth buying when it costs at most <see cref="SavingShare"/> of
-    /// what is left to pay for the current virus (every shot costs its damage, so the virus costs its remaining health): then it is
-    /// bought, or saved up for. Returns whether the player is saving (and so holds its fire).
-    /// </summary>
-    private bool Shop()
-    {
-        double balance = PlayerCurrencyManager.Active.PlayerBalance.ToDouble();
-        double left = VirusBaseManager.Active.GetActiveVirus().GetInChildren<VirusLogic>()?.thisData.internalCurrentHealth.ToDouble() ?? 0;
-        double bestPrice = double.PositiveInfinity;
-        Action? buy = null;
-
-        foreach (StatUpgradeData u in UpgradeManager.Active.upgradeDatabase)
-        {
-            double price = u.cost.GetValue(u.currentLevel);
-            if (price < bestPrice)
-            {
-                bestPrice = price;
-                StatUpgradeData chosen = u;
-                buy = () => BuyUpgrade(chosen);
-            }
-        }
-
-        basePanels.Clear();
-        world.FindAll(basePanels);
-        foreach (BaseUI panel in basePanels)
-        {
-            // Every bacterium that drifts into a base's box is caught at any level; levels only pull faster, so a
-            // few are worth having and more are not.
-            BaseData? data = panel.Data;
-            if (data is null || data.currentLevel >= UsefulBaseLevel)
-            {
-                continue;
-            }
-
-            double price = data.cost.GetValue(data.currentLevel);
-            if (price < bestPrice)
-            {
-                bestPrice = price;
-                BaseUI chosen = panel;
-                buy = chosen.UpgradeBase;
-            }
-        }
-
-        if (buy is null || bestPrice > left * SavingShare)
+        float w = World.Screen.Width;
+        float h = World.Screen.Height;
+        if (s.X < 0 || s.X > w || s.Y < h * 0.16f || s.Y > h * 0.85f || World.InterfaceHitTest?.Invoke(s) == true)
         {
             return false;
         }
 
-        if (bestPrice > balance)
-        {
-            return true;
-        }
-
-        buy();
-        Purchases++;
-        return false;
-    }
-
-    /// <summary>Buys through the upgrade's own panel, so the purchase takes the player's path (bump, haptic, drones).</summary>
-    private void BuyUpgrade(StatUpgradeData upgrade)
-    {
-        panels.Clear();
-        world.FindAll(panels);
-        panels.Find(p => p.thisUpgrade == upgrade)?.Upgrade();
+        // A sweep that starts on the virus would count as attacking until it is lifted.
+        return !(VirusOnScreen(out Vector2 virus) && Vector2.Distance(virus, s) < World.Screen.Height * 0.1f);
     }
 }

@@ -149,11 +149,14 @@ internal abstract class HandScript : ISimulatedPlayer
         return screen.Y > World.Screen.Height * 0.2f && screen.Y < World.Screen.Height * 0.85f;
     }
 
-    /// <summary>What is left to pay for the current virus (its predicted health), 0 when none stands.</summary>
+    /// <summary>
+    /// What is left to pay for the current virus as its health bar and number show it (not the health after the shots
+    /// still in flight, which no player sees), 0 when none stands.
+    /// </summary>
     protected static double VirusLeft()
     {
         VirusLogic? logic = VirusBaseManager.Active.GetActiveVirus().GetInChildren<VirusLogic>();
-        return logic is null || logic.thisData.isCleared ? 0 : Math.Max(0, logic.thisData.internalCurrentHealth.ToDouble());
+        return logic is null || logic.thisData.isCleared ? 0 : Math.Max(0, logic.thisData.currentHealth.ToDouble());
     }
 
     /// <summary>Whether the view is below the current virus and the scroll control can bring it up.</summary>
