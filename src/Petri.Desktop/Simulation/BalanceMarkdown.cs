@@ -83,14 +83,18 @@ public static class BalanceMarkdown
             }
         }
 
-        TargetCheck health = BalanceTargets.Health(runs[0]);
-        all &= health.Met;
-        sb.Append(Inv, $"| content | {health.Target} |");
-        sb.AppendLine(string.Concat(seeds.Select(_ => $" {(health.Met ? "met" : "**missed**")}: {health.Measured} |")));
+        foreach (TargetCheck content in BalanceTargets.Content(runs[0]))
+        {
+            all &= content.Met;
+            sb.Append(Inv, $"| content | {content.Target} |");
+            sb.AppendLine(string.Concat(seeds.Select(_ => $" {(content.Met ? "met" : "**missed**")}: {content.Measured} |")));
+        }
+
         sb.AppendLine();
         sb.AppendLine(all ? "Every target is met on every seed." : "**Some targets are missed** (marked above).");
         sb.AppendLine();
 
+        Measures(sb);
         Pacing(sb, runs[0]);
         RosterEndSection(sb, runs);
 
@@ -172,8 +176,8 @@ public static class BalanceMarkdown
     private static string Returns(BalanceReport r)
     {
         var sb = new StringBuilder();
-        sb.AppendLine("| return | calendar | offline reward offered | purchases | viruses cleared | minutes played |");
-        sb.AppendLine("|---:|---:|---:|---:|---:|---:|");
+        sb.AppendLine("| return | calendar | offline reward offered | best upgrade on offer (worth) | purchases | viruses cleared | minutes played |");
+        sb.AppendLine("|---:|---:|---:|---|---:|---:|---:|");
         foreach (SessionRecord s in r.Sessions)
         {
             string cleared = s.ClearedAfter > s.ClearedBefore ? string.Create(Inv, $"{s.ClearedBefore + 1}–{s.ClearedAfter}") : "";
@@ -182,11 +186,45 @@ public static class BalanceMarkdown
                 cleared = s.ClearedAfter.ToString(Inv);
             }
 
+            ReturnRecord? offer = r.Returns.FirstOrDefault(x => x.Session == s.Index);
+            string best = offer is null ? "" : offer.BestKind is null ? "none affordable" : string.Create(Inv, $"{BalanceTargets.Label(offer.BestKind)} ({offer.BestWorth:0.00%})");
             sb.AppendLine(string.Create(Inv,
-                $"| {s.Index} | {BalanceRun.Days(s.StartCalendarSeconds)} | {(s.Index == 0 ? "(first start)" : BalanceRun.Big(s.OfflineReward))} | {s.Purchases} | {cleared} | {s.PlayedSeconds / 60:0.0} |"));
+                $"| {s.Index} | {BalanceRun.Days(s.StartCalendarSeconds)} | {(s.Index == 0 ? "(first start)" : BalanceRun.Big(s.OfflineReward))} | {best} | {s.Purchases} | {cleared} | {s.PlayedSeconds / 60:0.0} |"));
         }
 
         return sb.ToString();
+    }
+
+    /// <summary>What the targets and plots measure, and how.</summary>
+    private static void Measures(StringBuilder sb)
+    {
+        sb.AppendLine("## What is measured");
+        sb.AppendLine();
+        sb.AppendLine("Every figure comes from watching the game play, frame by frame, without a hand in it: the balance's one event");
+        sb.AppendLine("(raised by every income and every spend), the reward windows closing (a window pays as it closes), and the levels of");
+        sb.AppendLine("the upgrades and bases from one frame to the next (a level that rose is a purchase, at the price its equation gave");
+        sb.AppendLine("for the level it was bought from). Times are **played** time, the sessions only, unless a column says calendar.");
+        sb.AppendLine();
+        sb.AppendLine("- **Income**: coins earned, profit bonus included, level and offline rewards not counted. The plots show it over");
+        sb.AppendLine("  each ten seconds of play; the income \"of a moment\" is what was earned over the last minute of play before it");
+        sb.AppendLine("  (across a break: played time stands still while the player is away).");
+        sb.AppendLine(string.Create(Inv, $"- **A level reward in seconds of income**: the reward paid ÷ the income of its moment; the target is {BalanceTargets.RewardSeconds:0} s at every level."));
+        sb.AppendLine("- **An offline reward in seconds of income**: the reward paid ÷ the income of the last minute of play before the");
+        sb.AppendLine("  claim, beside the calendar seconds away; a reward under the time away pays less than playing would have.");
+        sb.AppendLine("- **Worth of a purchase**: the income it adds ÷ the income before, by the game's own equations. Profit from p % to");
+        sb.AppendLine("  p′ %: (p′ − p) ÷ (100 + p), as every income carries the bonus. Spawn Rate from an interval of t to t′ seconds");
+        sb.AppendLine("  (the generator's interval rule, 0.1 s at the least): t ÷ t′ − 1, as every bacterium, swept or pulled into a base,");
+        sb.AppendLine("  comes from a wave. A base level and a drone are not counted: a base's faster pull pays only for what drifts");
+        sb.AppendLine("  through its own box, and a drone beams the virus but earns nothing.");
+        sb.AppendLine(string.Create(Inv, $"- **A return**: a start after a break. Right after its offline reward is paid, the best worth among the upgrade levels the balance then covers; the target is {BalanceTargets.ReturnWorth:0%}."));
+        sb.AppendLine("- **Waits between purchases**: played time from one purchase to the next, the last wait ending at the last virus.");
+        sb.AppendLine("- **The drones' damage value**: the game's rule for it at each virus of the roster; 1 is its floor (the value");
+        sb.AppendLine("  when the kinds it counts add up to 1 or less).");
+        sb.AppendLine();
+        sb.AppendLine("Each player's picture has panels on played time in minutes; a salmon line marks each break of the first seed,");
+        sb.AppendLine("and no line of samples is drawn across a break. The purchases by kind are the first seed's; the other panels");
+        sb.AppendLine("show every seed, one colour each. Log scales are labelled with the values, not their logarithms.");
+        sb.AppendLine();
     }
 
     /// <summary>How the content sets the pace, in a few lines.</summary>

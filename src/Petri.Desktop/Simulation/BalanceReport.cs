@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Petri.Desktop.Simulation;
 
 /// <summary>What a balance run measured.</summary>
@@ -9,7 +11,12 @@ public sealed record BalanceReport(
     IReadOnlyList<KillRecord> Kills,
     IReadOnlyList<BalanceSample> Samples,
     IReadOnlyList<SessionRecord> Sessions,
-    IReadOnlyList<double> PurchaseTimes,
+    IReadOnlyList<PurchaseRecord> PurchaseEvents,
+    IReadOnlyList<LevelRewardRecord> LevelRewards,
+    IReadOnlyList<OfflineRewardRecord> OfflineRewards,
+    IReadOnlyList<ReturnRecord> Returns,
+    IReadOnlyList<double> DroneDamage,
+    double? FirstIncome,
     double PlayedSeconds,
     double CalendarSeconds,
     RosterEnd? End)
@@ -17,12 +24,19 @@ public sealed record BalanceReport(
     /// <summary>Minutes of play (kept for the callers of the single-player report).</summary>
     public double Minutes => PlayedSeconds / 60.0;
 
-    public int Purchases => PurchaseTimes.Count;
+    /// <summary>Played time of each purchase, in order.</summary>
+    [JsonIgnore]
+    public IReadOnlyList<double> PurchaseTimes => PurchaseEvents.Select(p => p.PlayedSeconds).ToList();
+
+    public int Purchases => PurchaseEvents.Count;
+
+    /// <summary>Where the pacing is measured up to: the last virus's fall, or the end of the run when the roster stands.</summary>
+    public double PacedUntil => RosterCleared ? Kills[^1].PlayedSeconds : PlayedSeconds;
 
     public bool RosterCleared => Kills.Count >= RosterSize;
 
     /// <summary>Played time of the first purchase, or null.</summary>
-    public double? FirstPurchase => PurchaseTimes.Count > 0 ? PurchaseTimes[0] : null;
+    public double? FirstPurchase => PurchaseEvents.Count > 0 ? PurchaseEvents[0].PlayedSeconds : null;
 
     /// <summary>
     /// The longest stretch of play without a purchase, up to the last virus's fall (or to the end of the run when
@@ -32,7 +46,7 @@ public sealed record BalanceReport(
     {
         get
         {
-            double end = RosterCleared ? Kills[^1].PlayedSeconds : PlayedSeconds;
+            double end = PacedUntil;
             double last = 0;
             double longest = 0;
             double start = 0;

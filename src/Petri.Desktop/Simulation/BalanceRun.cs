@@ -106,10 +106,14 @@ public static class BalanceRun
         private readonly List<KillRecord> kills = [];
         private readonly List<BalanceSample> samples = [];
         private readonly List<SessionRecord> sessions = [];
-        private readonly List<double> purchases = [];
+        private readonly EventRecorder events;
+        private readonly List<double> droneDamage = [];
         private readonly Stopwatch wall = Stopwatch.StartNew();
         private double played;
         private double nextSample;
+        private double sampledAt;
+        private double earnedAtSample;
+        private int currentSession;
         private double nextBeat;
         private int rosterSize;
         private double maxHealth;
@@ -122,6 +126,7 @@ public static class BalanceRun
             o = options;
             random = new Random(options.Seed);
             nextBeat = options.HeartbeatSeconds;
+            events = new EventRecorder(() => Calendar);
         }
 
         private double Calendar => (clock.UtcNow - FirstStart).TotalSeconds;
@@ -153,7 +158,8 @@ public static class BalanceRun
                 clock.Advance(TimeSpan.FromSeconds(Break(session)));
             }
 
-            return new BalanceReport(o.Player, o.Seed, rosterSize, maxHealth, kills, samples, sessions, purchases, played, Calendar, end);
+            return new BalanceReport(o.Player, o.Seed, rosterSize, maxHealth, kills, samples, sessions, events.Purchases, events.LevelRewards, events.OfflineRewards,
+                events.Returns, droneDamage, events.FirstIncome, played, Calendar, end);
         }
 
         public void DeleteSave()
@@ -216,6 +222,13 @@ public static class BalanceRun
             });
             host.Boot();
             host.Step();
+            if (droneDamage.Count == 0)
+            {
+                // The drones' damage value at each virus of the roster, by the game's own rule.
+                IReadOnlyList<BacteriaData> kinds = BacteriaManager.Active.BacteriaDatabase;
+                droneDamage.AddRange(Enumerable.Range(0, rosterSize).Select(i => DamageFormulas.DroneDamage(kinds, i).ToDouble()));
+            }
+
             return host;
         }
 
@@ -229,11 +242,37 @@ public static class BalanceRun
         /// <summary>Plays one session; false when the run is over (its limit reached).</summary>
         private bool PlaySession(int session)
         {
-            using HeadlessHost host = Start(session);
-            double offered = OfflineManager.Active.IsFirstLogin ? 0 : OfflineManager.Active.reward;
             double startCalendar = Calendar;
             double startPlayed = played;
-            int clearedBefore = CountCleared();
+            double offered;
+            double away;
+            int bought;
+            int clearedBefore;
+            int clearedAfter;
+            using (HeadlessHost host = Start(session))
+            {
+                bool first = OfflineManager.Active.IsFirstLogin;
+                offered = first ? 0 : OfflineManager.Active.reward;
+                away = first ? 0 : (clock.UtcNow - OfflineManager.Active.LastLogoutTime).TotalSeconds;
+                currentSession = session;
+                sampledAt = played;
+                earnedAtSample = events.Earned;
+                events.Begin(session, played, first ? null : away);
+                clearedBefore = CountCleared();
+                bought = PlayFrames(host, session, startPlayed);
+                Sample(true);
+                clearedAfter = CountCleared();
+            }
+
+            // The game has ended: a reward window it closed on the way out has paid.
+            events.End();
+            sessions.Add(new SessionRecord(session, startCalendar, played - startPlayed, offered, bought, clearedBefore, clearedAfter, startPlayed, away));
+            return Calendar < Limit;
+        }
+
+        /// <summary>The frames of one session, until its length is played, the player is done or the last virus falls; the levels bought.</summary>
+        private int PlayFrames(HeadlessHost host, int session, double startPlayed)
+        {
             int bought = 0;
             int levels = Shop.LevelsBought();
             ISimulatedPlayer player = NewPlayer(host.World);
@@ -251,15 +290,14 @@ public static class BalanceRun
                 }
 
                 player.BeforeFrame();
+                events.BeforeFrame(played + dt);
                 host.Step();
                 played += dt;
+                events.AfterFrame();
 
                 int now = Shop.LevelsBought();
-                for (; levels < now; levels++)
-                {
-                    purchases.Add(played);
-                    bought++;
-                }
+                bought += Math.Max(0, now - levels);
+                levels = now;
 
                 RecordKills(roster, session);
                 Sample(false);
@@ -267,8 +305,10 @@ public static class BalanceRun
                 if (kills.Count >= roster.Count)
                 {
                     // The last virus fell: what the damage value is now, with every virus cleared.
+                    events.BeforeFrame(played + dt);
                     host.Step();
                     played += dt;
+                    events.AfterFrame();
                     damageAfterLast = VirusManager.Active.CalcDamage().ToDouble();
                     break;
                 }
@@ -279,9 +319,7 @@ public static class BalanceRun
                 hand.Leave();
             }
 
-            Sample(true);
-            sessions.Add(new SessionRecord(session, startCalendar, played - startPlayed, offered, bought, clearedBefore, CountCleared()));
-            return Calendar < Limit;
+            return bought;
         }
 
         /// <summary>
@@ -299,7 +337,9 @@ public static class BalanceRun
                 host.StepSeconds((float)HandsOff);
                 played += HandsOff;
                 income = PlayerCurrencyManager.Active.PlayerBalance.ToDouble() - before;
-                Sample(true);
+                currentSession = session;
+                samples.Add(new BalanceSample(played, Calendar, PlayerCurrencyManager.Active.PlayerBalance.ToDouble(), CountCleared(),
+                    VirusManager.Active.CalcDamage().ToDouble(), income / HandsOff, session));
             }
 
             double away = Break(session);
@@ -338,7 +378,17 @@ public static class BalanceRun
             }
 
             nextSample = played + SampleEvery;
-            samples.Add(new BalanceSample(played, Calendar, PlayerCurrencyManager.Active.PlayerBalance.ToDouble(), CountCleared(), VirusManager.Active.CalcDamage().ToDouble()));
+            double span = played - sampledAt;
+            if (span <= 0)
+            {
+                return;
+            }
+
+            double income = (events.Earned - earnedAtSample) / span;
+            sampledAt = played;
+            earnedAtSample = events.Earned;
+            samples.Add(new BalanceSample(played, Calendar, PlayerCurrencyManager.Active.PlayerBalance.ToDouble(), CountCleared(), VirusManager.Active.CalcDamage().ToDouble(),
+                income, currentSession));
         }
 
         private void Heartbeat(int session)

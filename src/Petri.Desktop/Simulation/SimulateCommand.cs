@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Petri.Desktop.Simulation;
 
@@ -11,7 +12,10 @@ namespace Petri.Desktop.Simulation;
 /// </summary>
 internal static class SimulateCommand
 {
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = false };
+    /// <summary>The exit code of a run that missed a pacing target (its report is still written).</summary>
+    public const int TargetsMissed = 6;
+
+    private static readonly JsonSerializerOptions Json = new() { WriteIndented = false, NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals };
 
     public static Command Create(TextWriter output)
     {
@@ -49,7 +53,8 @@ internal static class SimulateCommand
             }
         });
 
-        var command = new Command("simulate", "Play the game headless with an automatic player (active, human or idle) and report when each virus falls.")
+        var command = new Command("simulate",
+            "Play the game headless with an automatic player (active, human or idle) and report when each virus falls, against the pacing targets; exits 6 when a target is missed.")
         {
             player, all, minutes, seed, seeds, plot, report, json,
         };
@@ -75,7 +80,7 @@ internal static class SimulateCommand
                 runs = [PlayHere(p, seedList[0], m, output)];
                 if (parse.GetValue(json) is string jsonPath)
                 {
-                    File.WriteAllText(jsonPath, JsonSerializer.Serialize(runs[0], Json));
+                    File.WriteAllText(jsonPath, Serialize(runs[0]));
                 }
             }
 
@@ -109,12 +114,31 @@ internal static class SimulateCommand
                 output.WriteLine("Report written to " + reportPath);
             }
 
-            bool met = runs.SelectMany(BalanceTargets.Check).All(c => c.Met) && runs.All(r => BalanceTargets.Health(r).Met);
-            output.WriteLine(met ? "Every target met." : "Some targets missed (see above).");
-            return 0;
+            var missed = runs.SelectMany(r => BalanceTargets.Check(r).Where(c => !c.Met).Select(c => (Run: r, Check: c)))
+                .Concat(BalanceTargets.Content(runs[0]).Where(c => !c.Met).Select(c => (Run: runs[0], Check: c)))
+                .ToList();
+            if (missed.Count == 0)
+            {
+                output.WriteLine("Every target met.");
+                return 0;
+            }
+
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{missed.Count} targets missed:"));
+            foreach (IGrouping<string, (BalanceReport Run, TargetCheck Check)> g in missed.GroupBy(m => m.Check.Target))
+            {
+                output.WriteLine("  " + g.Key + ": " + string.Join("; ", g.Select(m => $"{BalanceMarkdown.Name(m.Run.Player)} seed {m.Run.Seed}: {m.Check.Measured}")));
+            }
+
+            return TargetsMissed;
         });
         return command;
     }
+
+    /// <summary>A run as the JSON a child process hands back.</summary>
+    internal static string Serialize(BalanceReport r) => JsonSerializer.Serialize(r, Json);
+
+    internal static BalanceReport Deserialize(string json) =>
+        JsonSerializer.Deserialize<BalanceReport>(json, Json) ?? throw new InvalidDataException("A balance run's JSON holds no run.");
 
     /// <summary>One run in this process, its table and its targets on the console.</summary>
     private static BalanceReport PlayHere(PlayerKind p, int s, double? m, TextWriter output)
@@ -136,7 +160,7 @@ internal static class SimulateCommand
         output.WriteLine();
         output.Write(BalanceRun.Table(r));
         output.WriteLine(BalanceMarkdown.Summary(r));
-        foreach (TargetCheck c in BalanceTargets.Check(r).Append(BalanceTargets.Health(r)))
+        foreach (TargetCheck c in BalanceTargets.All(r))
         {
             output.WriteLine($"  {(c.Met ? "met   " : "MISSED")} {c.Target}: {c.Measured}");
         }
@@ -194,12 +218,13 @@ internal static class SimulateCommand
             foreach ((PlayerKind p, int s, string jsonPath, Process child) in jobs)
             {
                 child.WaitForExit();
-                if (child.ExitCode != 0 || !File.Exists(jsonPath))
+                // A run that missed a target still measured it all: its report is read like any other.
+                if ((child.ExitCode != 0 && child.ExitCode != TargetsMissed) || !File.Exists(jsonPath))
                 {
                     throw new InvalidOperationException($"The {BalanceMarkdown.Name(p)} run of seed {s} failed (exit code {child.ExitCode}).");
                 }
 
-                runs.Add(JsonSerializer.Deserialize<BalanceReport>(File.ReadAllText(jsonPath), Json)!);
+                runs.Add(Deserialize(File.ReadAllText(jsonPath)));
             }
 
             return runs;
