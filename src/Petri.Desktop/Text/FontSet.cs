@@ -124,8 +124,9 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
             list.Add(c);
         }
 
-        // Bullet, ellipsis, arrows, times sign, the superscript "th" of tiny big-number magnitudes, and the gear.
-        list.AddRange([0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2715, 0x1D57, 0x02B0, 0x2699]);
+        // Bullet, ellipsis, arrows, times sign, the superscript "th" of tiny big-number magnitudes, the gear, and the
+        // dashes of a level range and of a wait that cannot be told.
+        list.AddRange([0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2715, 0x1D57, 0x02B0, 0x2699, 0x2013, 0x2014]);
         return [.. list];
     }
 }

@@ -30,6 +30,7 @@ public sealed class HeadlessHost : IDisposable
             Attribution = options.Attribution ?? new RecordingAttribution(),
             DebugConsole = options.DebugConsole ?? new DebugConsole(),
             Settings = options.Settings ?? new GameSettings(),
+            Preferences = options.Preferences ?? new PlayerPreferences(),
             SaveTransfer = options.SaveTransfer,
         };
         World = new World(services, scenes) { StrictErrors = options.StrictErrors };

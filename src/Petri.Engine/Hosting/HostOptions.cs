@@ -28,6 +28,9 @@ public sealed class HostOptions
 
     public GameSettings? Settings { get; init; }
 
+    /// <summary>The player's preferences; fresh defaults when not given (a run with a data folder reads them from it).</summary>
+    public PlayerPreferences? Preferences { get; init; }
+
     public ISaveTransfer? SaveTransfer { get; init; }
 
     /// <summary>Exceptions from components propagate (tests) instead of being logged (real runs).</summary>

@@ -1,7 +1,16 @@
 namespace Petri.Engine;
 
+/// <summary>How many levels a press on a purchase panel buys: one, ten, or as many as the balance affords.</summary>
+public enum BuyAmount
+{
+    One = 0,
+    Ten = 1,
+    Max = 2,
+}
+
 /// <summary>
-/// The player's choices that are not progress: sound volume and mute, how numbers are written, the frame-rate cap.
+/// The player's choices that are not progress: sound volume and mute, how numbers are written, the frame-rate cap,
+/// how many levels a press on the shop buys.
 /// The host reads the sound and frame-rate values, the game the notation; whoever keeps them on disk listens to
 /// <see cref="Changed"/>. A reset of progress leaves them alone.
 /// </summary>
@@ -17,6 +26,7 @@ public sealed class PlayerPreferences
     private bool muted;
     private NumberNotation notation;
     private int frameRateCap = DefaultFrameRateCap;
+    private BuyAmount buyAmount;
 
     /// <summary>Raised after any value changed (not when a value is set to what it already was).</summary>
     public event Action? Changed;
@@ -98,4 +108,31 @@ public sealed class PlayerPreferences
 
     /// <summary>The cap after the current one, wrapping round.</summary>
     public int NextFrameRateCap() => FrameRateCaps[(Array.IndexOf(FrameRateCaps, frameRateCap) + 1) % FrameRateCaps.Length];
+
+    /// <summary>How many levels a press on a purchase panel (or its key) buys.</summary>
+    public BuyAmount BuyAmount
+    {
+        get => buyAmount;
+        set
+        {
+            if (!Enum.IsDefined(value))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "Not a buy amount.");
+            }
+
+            if (value != buyAmount)
+            {
+                buyAmount = value;
+                Changed?.Invoke();
+            }
+        }
+    }
+
+    /// <summary>The amount after the current one: ×1, ×10, Max, and round again.</summary>
+    public BuyAmount NextBuyAmount() => buyAmount switch
+    {
+        BuyAmount.One => BuyAmount.Ten,
+        BuyAmount.Ten => BuyAmount.Max,
+        _ => BuyAmount.One,
+    };
 }

@@ -17,6 +17,10 @@ public static class PreferencesFile
     private const string Mute = "muted";
     private const string NotationName = "notation";
     private const string FrameRate = "frameRateCap";
+    private const string Amount = "buyAmount";
+
+    // The buy amounts as the file spells them, in the order of the enum.
+    private static readonly string[] AmountNames = ["x1", "x10", "max"];
 
     public static string PathIn(string folder) => Path.Combine(folder, FileName);
 
@@ -94,6 +98,7 @@ public static class PreferencesFile
                     json.WriteBoolean(Mute, prefs.Muted);
                     json.WriteString(NotationName, prefs.Notation == NumberNotation.Scientific ? "scientific" : "letters");
                     json.WriteNumber(FrameRate, prefs.FrameRateCap);
+                    json.WriteString(Amount, AmountNames[(int)prefs.BuyAmount]);
                     json.WriteEndObject();
                 }
 
@@ -146,6 +151,18 @@ public static class PreferencesFile
                 {
                     prefs.FrameRateCap = cap;
                     return true;
+                }
+
+                return false;
+            case Amount:
+                string? amount = v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+                for (int i = 0; i < AmountNames.Length; i++)
+                {
+                    if (string.Equals(amount, AmountNames[i], StringComparison.OrdinalIgnoreCase))
+                    {
+                        prefs.BuyAmount = (BuyAmount)i;
+                        return true;
+                    }
                 }
 
                 return false;

@@ -4,7 +4,10 @@ using System.Numerics;
 using Petri.Engine;
 using Utilities;
 
-/// <summary>A slot's base panel: level, price of the next level, and the button that buys it.</summary>
+/// <summary>
+/// A slot's base panel: level, and the button with the price of what a press buys (one level, ten, or as many as the
+/// balance pays for, as the player chose; beyond one, how many stands after the level).
+/// </summary>
 public sealed class BaseUI : SceneComponent
 {
     private static readonly Color Affordable = new(0.2666667f, 0.7843137f, 0.08627451f, 1f);
@@ -26,13 +29,21 @@ public sealed class BaseUI : SceneComponent
     private Routine? shakeRoutine;
     private Routine? bumpRoutine;
     private Action? onBalanceChanged;
+    private readonly PurchasePlanner planner = new();
     private int shownLevel = int.MinValue;
-    private double shownPrice;
+    private double shownPrice = double.NaN;
     private NumberNotation shownNotation;
+    private int shownLevels = int.MinValue;
+    private BuyAmount shownAmount = (BuyAmount)(-1);
+    private bool buying;
 
     public BaseData? Data => data;
 
     public Vector3 RestPosition => startPos;
+
+    /// <summary>What a press buys now: the levels of the chosen amount from the current level, with their total.</summary>
+    public PurchaseRun NextRun => planner.Plan(data!.cost, data.currentLevel, World.Services.Preferences.BuyAmount,
+        PlayerCurrencyManager.Active.PlayerBalance.ToDouble());
 
     public void Init(BaseData baseData)
     {
@@ -53,28 +64,52 @@ public sealed class BaseUI : SceneComponent
         }
     }
 
+    /// <summary>
+    /// The price of what a press buys and, beyond one level, how many after the level ("lv. 5  ×10", "lv. 5  +7"),
+    /// tinted by whether the balance covers it.
+    /// </summary>
     public void UpdateCostText()
     {
-        if (data is null)
+        // In the middle of a run the panel waits for the run's end: working out a run at every level bought would
+        // cost the square of its size.
+        if (data is null || buying)
         {
             return;
         }
 
-        // PERF: the price depends on the level alone, so its text is rebuilt only when the level changes; every
-        // balance change only re-tints the panel.
+        // PERF: the texts are rewritten only when the level, the run or the notation changes, from characters; every
+        // other balance change only re-tints the panel.
         NumberNotation notation = NumberText.NotationOf(World);
-        if (data.currentLevel != shownLevel || notation != shownNotation)
+        BuyAmount amount = World.Services.Preferences.BuyAmount;
+        PurchaseRun run = NextRun;
+        if (BitConverter.DoubleToInt64Bits(run.Price) != BitConverter.DoubleToInt64Bits(shownPrice) || notation != shownNotation)
         {
-            shownLevel = data.currentLevel;
+            shownPrice = run.Price;
             shownNotation = notation;
-            shownPrice = data.cost.GetValue(data.currentLevel);
-            costText.Text = "<sprite=0> " + NumberText.Format(new AlphabeticNotation(shownPrice), notation);
-            levelText.Text = "lv. " + data.currentLevel.ToString(CultureInfo.InvariantCulture);
+            PurchaseText.SetPrice(costText, run.Price, notation);
         }
 
-        double price = shownPrice;
+        if (data.currentLevel != shownLevel || run.Levels != shownLevels || amount != shownAmount)
+        {
+            shownLevel = data.currentLevel;
+            shownLevels = run.Levels;
+            shownAmount = amount;
+            Span<char> chars = stackalloc char[PurchaseText.MaxLength];
+            int n = PurchaseText.Append(chars, "lv. ");
+            data.currentLevel.TryFormat(chars[n..], out int written, default, CultureInfo.InvariantCulture);
+            n += written;
+            Span<char> count = stackalloc char[PurchaseText.MaxLength];
+            int c = PurchaseText.WriteCount(count, run, amount);
+            if (c > 0)
+            {
+                n += PurchaseText.Append(chars[n..], "  ");
+                n += PurchaseText.Append(chars[n..], count[..c]);
+            }
 
-        bool affordable = PlayerCurrencyManager.Active.PlayerBalance.ToDouble() >= price;
+            levelText.SetText(chars[..n]);
+        }
+
+        bool affordable = run.Affordable;
         Color state = affordable ? Affordable : NotAffordable;
         collectingText.Color = state;
         backgroundImage.Color = state;
@@ -85,7 +120,10 @@ public sealed class BaseUI : SceneComponent
         }
     }
 
-    /// <summary>The level-up button: pays and levels the base with a bump, or shakes when the balance is short.</summary>
+    /// <summary>
+    /// The level-up button: buys the run of levels the panel shows, one ordinary purchase after another, with one
+    /// bump for the run; shakes when it buys none (a ×10 run is bought whole or not at all).
+    /// </summary>
     public void UpgradeBase()
     {
         if (data is null)
@@ -93,14 +131,25 @@ public sealed class BaseUI : SceneComponent
             return;
         }
 
-        var price = new AlphabeticNotation(data.cost.GetValue(data.currentLevel));
-        if (PlayerCurrencyManager.Active.SpendFromBalance(price))
+        PurchaseRun run = NextRun;
+        int bought = 0;
+        if (run.Affordable || World.Services.Preferences.BuyAmount != BuyAmount.Ten)
+        {
+            buying = true;
+            while (bought < run.Levels && BuyLevel())
+            {
+                bought++;
+            }
+
+            buying = false;
+        }
+
+        if (bought > 0)
         {
             Stop(bumpRoutine);
             bumpRoutine = Run(BumpOnUpgrade());
             World.Haptics.Play(HapticKind.Success);
             Onboarding.Active.ToggleBaseOnBoarding(false);
-            data.currentLevel += 1;
             UpdateCostText();
         }
         else
@@ -109,6 +158,19 @@ public sealed class BaseUI : SceneComponent
             World.Haptics.Play(HapticKind.Failure);
             shakeRoutine = Run(ShakeOnNoMoney(0.5f, 0.025f));
         }
+    }
+
+    /// <summary>One ordinary purchase: pays the price of the next level and raises the level; false when refused.</summary>
+    private bool BuyLevel()
+    {
+        var price = new AlphabeticNotation(data!.cost.GetValue(data.currentLevel));
+        if (!PlayerCurrencyManager.Active.SpendFromBalance(price))
+        {
+            return false;
+        }
+
+        data.currentLevel += 1;
+        return true;
     }
 
     /// <summary>The log line of a bought level's bump: the plain word, labelled so that a reader of the log knows whose it is.</summary>

@@ -2,8 +2,10 @@ using System.Numerics;
 using Petri.Engine;
 
 /// <summary>
-/// Pointing at a purchase panel (the mouse over it, or a finger held on it) shows what its next level gives, now →
-/// then, just above the panel. The texts are rebuilt only when the panel, its level or the notation changes.
+/// Pointing at a purchase panel (the mouse over it, or a finger held on it) shows, just above the panel, what a press
+/// buys (the next level, or the run of levels of the chosen amount), what it gives now → then, and when the balance
+/// covers it at the current income. The texts are written from characters; the wait is rewritten a few times a
+/// second, as the income figure is, the rest whenever the panel, its level, its run, the notation or the drones change.
 /// </summary>
 public sealed class PurchaseTooltip : SceneComponent
 {
@@ -18,8 +20,11 @@ public sealed class PurchaseTooltip : SceneComponent
     private readonly List<UpgradeUI> upgrades = [];
     private object? shownFor;
     private int shownLevel = int.MinValue;
+    private int shownLevels = int.MinValue;
     private int shownDrones = int.MinValue;
     private NumberNotation shownNotation;
+    private bool shownAffordable;
+    private float sinceWait = float.MaxValue;
 
     /// <summary>The panel whose next level is shown, or null.</summary>
     public object? ShownFor => panel.ActiveSelf ? shownFor : null;
@@ -97,15 +102,42 @@ public sealed class PurchaseTooltip : SceneComponent
     {
         NumberNotation notation = NumberText.NotationOf(World);
         int drones = DroneManager.Active.spawnedDrones;
-        if (!ReferenceEquals(target, shownFor) || level != shownLevel || notation != shownNotation || drones != shownDrones)
+        PurchaseRun run = target is UpgradeUI u ? u.NextRun : ((BaseUI)target).NextRun;
+        bool changed = !ReferenceEquals(target, shownFor) || level != shownLevel || run.Levels != shownLevels || notation != shownNotation;
+        sinceWait += Clock.DeltaTime;
+        if (changed || drones != shownDrones || !panel.ActiveSelf)
         {
             shownFor = target;
             shownLevel = level;
+            shownLevels = run.Levels;
             shownNotation = notation;
             shownDrones = drones;
-            (string t, string fx) = target is UpgradeUI u ? PurchasePreview.Of(u.thisUpgrade, notation) : PurchasePreview.Of(((BaseUI)target).Data!);
-            title.Text = t;
-            effect.Text = fx;
+            var fx = new CharWriter(stackalloc char[PurchaseText.MaxLength * 2]);
+            if (target is UpgradeUI upgrade)
+            {
+                PurchasePreview.Effect(ref fx, upgrade.thisUpgrade, run.Levels, notation);
+            }
+            else
+            {
+                PurchasePreview.Effect(ref fx, ((BaseUI)target).Data!, run.Levels);
+            }
+
+            effect.SetText(fx.Written);
+            sinceWait = float.MaxValue;
+        }
+
+        // The wait follows the balance and the income, at the pace the income figure is written, and at once when the
+        // run becomes affordable or stops being so.
+        if (sinceWait >= IncomeText.RefreshSeconds || run.Affordable != shownAffordable)
+        {
+            sinceWait = 0f;
+            shownAffordable = run.Affordable;
+            PlayerCurrencyManager currency = PlayerCurrencyManager.Active;
+            var line = new CharWriter(stackalloc char[PurchaseText.MaxLength * 2]);
+            PurchasePreview.Title(ref line, level, run.Levels);
+            line.Add(", ");
+            PurchasePreview.Wait(ref line, run, currency.PlayerBalance.ToDouble(), currency.Income.PerSecond(Clock.Time).ToDouble(), notation);
+            title.SetText(line.Written);
         }
 
         // Just above the panel, kept inside the screen.

@@ -1,56 +1,121 @@
-using System.Globalization;
 using Petri.Engine;
 
 /// <summary>
-/// What the next level of a purchase gives, now → then, worked out with the very equations and rules the game runs
-/// on (the wave interval of the generator, the profit equation, the drone count, a base's pull speed).
+/// What a press on a purchase panel gives, now → then over the whole run it buys, worked out with the very equations
+/// and rules the game runs on (the wave interval of the generator, the profit equation, the drone count, a base's
+/// pull speed), and how long until the balance covers it at the current income. Written into character buffers, so
+/// a tooltip that follows the balance makes no garbage.
 /// </summary>
 public static class PurchasePreview
 {
     private const string Arrow = " \u2192 ";
 
-    /// <summary>Title and effect line for a stat upgrade panel at its current level.</summary>
-    public static (string Title, string Effect) Of(StatUpgradeData upgrade, NumberNotation notation)
+    /// <summary>"Next: lv. 6" for one level, "Next: lv. 6–15" for a run.</summary>
+    public static void Title(ref CharWriter into, int level, int levels)
+    {
+        into.Add("Next: lv. ");
+        into.Add(level + 1L);
+        if (levels > 1)
+        {
+            into.Add("\u2013");
+            into.Add((long)level + levels);
+        }
+    }
+
+    /// <summary>The effect line of a stat upgrade from its current level to the end of the run.</summary>
+    public static void Effect(ref CharWriter into, StatUpgradeData upgrade, int levels, NumberNotation notation)
     {
         int level = upgrade.currentLevel;
-        string title = string.Create(CultureInfo.InvariantCulture, $"Next: lv. {level + 1}");
-        string effect = upgrade.UpgradeType switch
+        int then = level + levels;
+        switch (upgrade.UpgradeType)
         {
-            UpgradeType.SpawnRate => "Waves every " + Seconds(LevelGeneratorManager.WaveInterval(upgrade.upgradeValue.GetValue(level)))
-                + Arrow + Seconds(LevelGeneratorManager.WaveInterval(upgrade.upgradeValue.GetValue(level + 1))),
-            UpgradeType.Profit => "Profit +" + Percent(upgrade.upgradeValue.GetValue(level), notation) + Arrow + "+" + Percent(upgrade.upgradeValue.GetValue(level + 1), notation),
-            _ => DroneLine(),
-        };
-        return (title, effect);
+            case UpgradeType.SpawnRate:
+                into.Add("Waves every ");
+                Seconds(ref into, LevelGeneratorManager.WaveInterval(upgrade.upgradeValue.GetValue(level)));
+                into.Add(Arrow);
+                Seconds(ref into, LevelGeneratorManager.WaveInterval(upgrade.upgradeValue.GetValue(then)));
+                break;
+            case UpgradeType.Profit:
+                into.Add("Profit +");
+                Percent(ref into, upgrade.upgradeValue.GetValue(level), notation);
+                into.Add(Arrow);
+                into.Add("+");
+                Percent(ref into, upgrade.upgradeValue.GetValue(then), notation);
+                break;
+            default:
+                // Every drone entry adds one drone per purchase, whatever its value equation says.
+                int now = DroneManager.Active.spawnedDrones;
+                int added = 0;
+                IReadOnlyList<StatUpgradeData> all = UpgradeManager.Active.VirusDatabase;
+                for (int i = 0; i < all.Count; i++)
+                {
+                    added += all[i].UpgradeType == UpgradeType.Drone ? 1 : 0;
+                }
+
+                into.Add("Drones ");
+                into.Add(now);
+                into.Add(Arrow);
+                into.Add(now + (long)added * levels);
+                break;
+        }
     }
 
-    /// <summary>Title and effect line for a base panel at its current level.</summary>
-    public static (string Title, string Effect) Of(BaseData data)
+    /// <summary>The effect line of a base panel from its current level to the end of the run.</summary>
+    public static void Effect(ref CharWriter into, BaseData data, int levels)
     {
-        int level = data.currentLevel;
-        string title = string.Create(CultureInfo.InvariantCulture, $"Next: lv. {level + 1}");
-        string effect = "Pull speed " + Speed(BaseLogic.PullSpeed(data, level)) + Arrow + Speed(BaseLogic.PullSpeed(data, level + 1));
-        return (title, effect);
+        into.Add("Pull speed ");
+        Speed(ref into, BaseLogic.PullSpeed(data, data.currentLevel));
+        into.Add(Arrow);
+        Speed(ref into, BaseLogic.PullSpeed(data, data.currentLevel + levels));
     }
 
-    private static string DroneLine()
+    /// <summary>
+    /// "affordable now" when the balance covers the run; else "in 3 min 12 s", the shortfall over the income per
+    /// second; "in —" while nothing comes in.
+    /// </summary>
+    public static void Wait(ref CharWriter into, PurchaseRun run, double balance, double perSecond, NumberNotation notation)
     {
-        // Every drone entry adds one drone per purchase, whatever its value equation says.
-        int now = DroneManager.Active.spawnedDrones;
-        int added = 0;
-        foreach (StatUpgradeData u in UpgradeManager.Active.VirusDatabase)
+        if (run.Affordable || run.Price <= balance)
         {
-            added += u.UpgradeType == UpgradeType.Drone ? 1 : 0;
+            into.Add("affordable now");
+            return;
         }
 
-        return string.Create(CultureInfo.InvariantCulture, $"Drones {now}{Arrow}{now + added}");
+        into.Add("in ");
+        if (!(perSecond > 0) || !double.IsFinite(run.Price))
+        {
+            into.Add("\u2014");
+            return;
+        }
+
+        into.Advance(PurchaseText.WriteWait(into.Rest, (run.Price - balance) / perSecond, notation));
     }
 
-    private static string Seconds(float s) => s.ToString("0.00", CultureInfo.InvariantCulture) + " s";
+    private static void Seconds(ref CharWriter into, float s)
+    {
+        into.Add(s, "0.00");
+        into.Add(" s");
+    }
 
     // Small percentages keep their decimal; big ones are amounts like any other and follow the notation.
-    private static string Percent(double p, NumberNotation notation) =>
-        (Math.Abs(p) < 1000 ? p.ToString("0.#", CultureInfo.InvariantCulture) : NumberText.Format(new AlphabeticNotation(p), notation)) + " %";
+    private static void Percent(ref CharWriter into, double p, NumberNotation notation)
+    {
+        if (Math.Abs(p) < 1000)
+        {
+            into.Add(p, "0.#");
+        }
+        else
+        {
+            NumberText.TryFormat(new AlphabeticNotation(p), notation, into.Rest, out int n);
+            into.Advance(n);
+        }
 
-    private static string Speed(float unitsPerSecond) => unitsPerSecond.ToString("0.00", CultureInfo.InvariantCulture) + "/s";
+        into.Add(" %");
+    }
+
+    private static void Speed(ref CharWriter into, float unitsPerSecond)
+    {
+        into.Add(unitsPerSecond, "0.00");
+        into.Add("/s");
+    }
 }

@@ -5,12 +5,13 @@ using Petri.Engine;
 using Utilities;
 
 /// <summary>
-/// The panel that sells one stat upgrade: title, level, price and the level-up button. It shows whether the next
-/// level is affordable, redraws on every balance change, bumps on a purchase and shakes when the player cannot pay.
+/// The panel that sells one stat upgrade: title, level, and the level-up button with the price of what a press buys
+/// (one level, ten, or as many as the balance pays for, as the player chose) and, beyond one, how many. It shows
+/// whether that is affordable, redraws on every balance change, bumps on a purchase and shakes when the player
+/// cannot pay.
 /// </summary>
 public sealed class UpgradeUI : SceneComponent
 {
-    private const string CurrencyTag = "<sprite=0> ";
     private const float ShakeDuration = 0.5f;
     private const float ShakeMagnitude = 10f;
 
@@ -37,12 +38,22 @@ public sealed class UpgradeUI : SceneComponent
     public UiImage containerImage = null!;
     private Color startColor;
 
-    // The texts only change with the level and the price; rebuilding them on every balance change would allocate
-    // once per collected bacterium.
+    /// <summary>The second line of the buy button: how many levels a press buys ("×10", "+7"); empty at ×1.</summary>
+    public UiText? countText;
+
+    /// <summary>Where the price stands on the button (its height from the button's middle) while a count shows under it.</summary>
+    public float priceLineY;
+
+    // The texts only change with the level, the run and the price; rebuilding them on every balance change would
+    // allocate once per collected bacterium.
+    private readonly PurchasePlanner planner = new();
     private bool setUp;
     private int shownLevel = int.MinValue;
     private double shownPrice = double.NaN;
     private NumberNotation shownNotation;
+    private int shownLevels = int.MinValue;
+    private BuyAmount shownAmount = (BuyAmount)(-1);
+    private bool buying;
 
     protected override void OnStart()
     {
@@ -70,15 +81,31 @@ public sealed class UpgradeUI : SceneComponent
         }
     }
 
-    /// <summary>The level-up button's action: buy the next level, or shake when the balance does not cover it.</summary>
+    /// <summary>What a press buys now: the levels of the chosen amount from the current level, with their total.</summary>
+    public PurchaseRun NextRun => planner.Plan(thisUpgrade.cost, thisUpgrade.currentLevel, World.Services.Preferences.BuyAmount,
+        PlayerCurrencyManager.Active.PlayerBalance.ToDouble());
+
+    /// <summary>
+    /// The level-up button's action: buys the run of levels the button shows, one ordinary purchase after another,
+    /// with one bump for the run; shakes when it buys none (a ×10 run is bought whole or not at all).
+    /// </summary>
     public void Upgrade()
     {
-        var price = new AlphabeticNotation(thisUpgrade.cost.GetValue(thisUpgrade.currentLevel));
-
-        // The spend raises the balance event, so every panel has already redrawn at the old levels.
-        if (PlayerCurrencyManager.Active.SpendFromBalance(price))
+        PurchaseRun run = NextRun;
+        int bought = 0;
+        if (run.Affordable || World.Services.Preferences.BuyAmount != BuyAmount.Ten)
         {
-            UpgradeManager.Active.LevelUpUpgradeOfType(thisUpgrade.UpgradeType);
+            buying = true;
+            while (bought < run.Levels && BuyLevel())
+            {
+                bought++;
+            }
+
+            buying = false;
+        }
+
+        if (bought > 0)
+        {
             World.Haptics.Play(HapticKind.Success);
             Stop(bumpRoutine);
             bumpRoutine = Run(BumpOnUpgrade());
@@ -93,18 +120,35 @@ public sealed class UpgradeUI : SceneComponent
         RedrawUI();
     }
 
-    /// <summary>State colours and sprite for whether the next level is affordable, the level and the price.</summary>
+    /// <summary>One ordinary purchase: pays the price of the next level and raises the level; false when refused.</summary>
+    private bool BuyLevel()
+    {
+        var price = new AlphabeticNotation(thisUpgrade.cost.GetValue(thisUpgrade.currentLevel));
+
+        // The spend raises the balance event, so every panel has already redrawn at the old levels.
+        if (!PlayerCurrencyManager.Active.SpendFromBalance(price))
+        {
+            return false;
+        }
+
+        UpgradeManager.Active.LevelUpUpgradeOfType(thisUpgrade.UpgradeType);
+        return true;
+    }
+
+    /// <summary>State colours and sprite for whether the run is affordable, the level, the run's price and its size.</summary>
     public void RedrawUI()
     {
-        // Before its start step the panel has no rest colour to show; the start step draws it.
-        if (!setUp)
+        // Before its start step the panel has no rest colour to show; the start step draws it. In the middle of a
+        // run it waits for the run's end: working out a run at every level bought would cost the square of its size.
+        if (!setUp || buying)
         {
             return;
         }
 
         int level = thisUpgrade.currentLevel;
-        double price = thisUpgrade.cost.GetValue(level);
-        bool affordable = price <= PlayerCurrencyManager.Active.PlayerBalance.ToDouble();
+        BuyAmount amount = World.Services.Preferences.BuyAmount;
+        PurchaseRun run = NextRun;
+        bool affordable = run.Affordable;
         Color state = affordable ? startColor : NotAffordableColor;
         titleText.Color = state;
         backgroundImage.Color = state;
@@ -118,11 +162,27 @@ public sealed class UpgradeUI : SceneComponent
 
         // Compared as bits, so that a price that is not a number is drawn once and not on every call.
         NumberNotation notation = NumberText.NotationOf(World);
+        double price = run.Price;
         if (BitConverter.DoubleToInt64Bits(price) != BitConverter.DoubleToInt64Bits(shownPrice) || notation != shownNotation)
         {
             shownPrice = price;
             shownNotation = notation;
-            costText.Text = CurrencyTag + NumberText.Format(new AlphabeticNotation(price), notation);
+            PurchaseText.SetPrice(costText, price, notation);
+        }
+
+        if (run.Levels != shownLevels || amount != shownAmount)
+        {
+            shownLevels = run.Levels;
+            shownAmount = amount;
+            Span<char> chars = stackalloc char[PurchaseText.MaxLength];
+            int n = PurchaseText.WriteCount(chars, run, amount);
+            if (countText is not null)
+            {
+                // At ×1 the price stands alone in the middle of the button; otherwise it makes room for the count.
+                countText.SetText(chars[..n]);
+                Vector3 at = costText.Owner.LocalPosition;
+                costText.Owner.LocalPosition = at with { Y = n == 0 ? 0f : priceLineY };
+            }
         }
     }
 

@@ -31,8 +31,13 @@ public sealed class PurchaseTooltipTests : IDisposable
         host.World.Input.PointerPosition = Centre(e);
         host.Step();
         Assert.True(Tip.panel.ActiveSelf, "no tooltip over " + e.Owner.Name);
-        return (Tip.title.Text, Tip.effect.Text);
+        return (Levels, Tip.effect.Text);
     }
+
+    /// <summary>The title's first part, the levels a press buys ("Next: lv. 6"); the wait follows it after a comma.</summary>
+    private string Levels => Tip.title.Text.Split(", ")[0];
+
+    private string Wait => Tip.title.Text.Split(", ")[1];
 
     [Theory]
     [InlineData(UpgradeType.SpawnRate, 1.6f, -0.08f, 5, "Next: lv. 6", "Waves every 1.28 s \u2192 1.20 s")]
@@ -77,11 +82,11 @@ public sealed class PurchaseTooltipTests : IDisposable
 
         UpgradeUI spawn = Panel(UpgradeType.SpawnRate);
         HoverOver(spawn.Owner.Get<UiElement>()!);
-        Assert.Equal("Next: lv. 2", Tip.title.Text);
+        Assert.Equal("Next: lv. 2", Levels);
         Give(1e12);
         spawn.Upgrade();
         host.Step();
-        Assert.Equal("Next: lv. 3", Tip.title.Text);
+        Assert.Equal("Next: lv. 3", Levels);
     }
 
     [Fact]
@@ -95,7 +100,7 @@ public sealed class PurchaseTooltipTests : IDisposable
         Give(1e12);
         drones.Upgrade();
         host.Step();
-        Assert.Equal(("Next: lv. 6", "Drones 4 \u2192 5"), (Tip.title.Text, Tip.effect.Text));
+        Assert.Equal(("Next: lv. 6", "Drones 4 \u2192 5"), (Levels, Tip.effect.Text));
 
         // The ring gaining drones without a purchase (it is built after the field) shows too.
         DroneManager.Active.spawnedDrones = 7;

@@ -1,0 +1,97 @@
+using Petri.Engine;
+
+/// <summary>
+/// What one press on a purchase panel buys: a number of levels from the current one, their total price (the price
+/// of each next level summed level by level, as single presses would pay them), and whether the balance covers it.
+/// </summary>
+public readonly record struct PurchaseRun(int Levels, double Price, bool Affordable);
+
+/// <summary>
+/// Works out the run a press would buy for one panel. The sums of the next levels' prices are kept from one call to
+/// the next while the level and the price equation stay the same, so the panel can ask on every balance change:
+/// the sums only grow when the balance does, and nothing is allocated after the first call.
+/// </summary>
+public sealed class PurchasePlanner
+{
+    /// <summary>The most levels one press buys (a Max press with a balance far beyond the prices).</summary>
+    public const int MaxLevels = 1000;
+
+    // sums[k]: the price of the next k levels from `level`; known: how many of them are worked out.
+    private readonly double[] sums = new double[MaxLevels + 1];
+    private int known;
+    private int level = int.MinValue;
+    private Morvex.MoreMaths.IncrementalEquation? cost;
+
+    /// <summary>The most levels a run may buy from a level: <see cref="MaxLevels"/>, and never past the saved level cap.</summary>
+    public static int Limit(int level) => Math.Clamp(Utilities.SavedRange.MaxItemLevel - level, 1, MaxLevels);
+
+    /// <summary>
+    /// The run for the amount: ×1 the next level, ×10 the next ten, Max as many as <paramref name="balance"/> pays
+    /// for (at least one, unaffordable, when it pays for none).
+    /// </summary>
+    public PurchaseRun Plan(Morvex.MoreMaths.IncrementalEquation price, int currentLevel, BuyAmount amount, double balance)
+    {
+        if (!ReferenceEquals(price, cost) || currentLevel != level)
+        {
+            cost = price;
+            level = currentLevel;
+            known = 0;
+        }
+
+        int limit = Limit(currentLevel);
+        if (amount != BuyAmount.Max)
+        {
+            int levels = Math.Min(amount == BuyAmount.Ten ? 10 : 1, limit);
+            double total = Sum(levels);
+            return new PurchaseRun(levels, total, total <= balance);
+        }
+
+        // The sums rise level by level (no price is negative), so the affordable count is the last sum within the
+        // balance: found by halving among the sums already known, else by working out further ones.
+        int affordable;
+        if (known > 0 && sums[known] > balance)
+        {
+            int lo = 0;
+            int hi = known;
+            while (hi - lo > 1)
+            {
+                int mid = (lo + hi) / 2;
+                if (sums[mid] <= balance)
+                {
+                    lo = mid;
+                }
+                else
+                {
+                    hi = mid;
+                }
+            }
+
+            affordable = lo;
+        }
+        else
+        {
+            affordable = known;
+            while (affordable < limit && Sum(affordable + 1) <= balance)
+            {
+                affordable++;
+            }
+        }
+
+        return affordable == 0 ? new PurchaseRun(1, Sum(1), false) : new PurchaseRun(affordable, sums[affordable], true);
+    }
+
+    /// <summary>The price of the next <paramref name="levels"/> levels, summed in the order they are bought.</summary>
+    private double Sum(int levels)
+    {
+        while (known < levels)
+        {
+            double next = cost!.GetValue(level + known);
+
+            // A price that is not a number can never be paid: it stops the sums like a price beyond every balance.
+            sums[known + 1] = double.IsNaN(next) ? double.PositiveInfinity : sums[known] + next;
+            known++;
+        }
+
+        return sums[levels];
+    }
+}
