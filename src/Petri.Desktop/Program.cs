@@ -183,7 +183,7 @@ public static class Program
             if (code == 0 && GameSession.LastEndedUnsaved)
             {
                 // The window closed normally, but its last save did not land: the log says why.
-                error.WriteLine("petri: the progress of this run was NOT saved (see the log).");
+                EndSignals.Tell(error, "petri: the progress of this run was NOT saved (see the log).");
                 return 5;
             }
 

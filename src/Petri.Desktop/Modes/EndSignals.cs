@@ -36,6 +36,22 @@ internal sealed class EndSignals : IDisposable
     /// <summary>The signal that asked the run to end, or null.</summary>
     public PosixSignal? Received => Volatile.Read(ref received) is int s and not 0 ? (PosixSignal)s : null;
 
+    /// <summary>
+    /// Writes a line to the terminal, if there still is one. Closing the terminal ends the run saved (SIGHUP), but
+    /// takes the terminal with it: the run's last lines then have nowhere to go and are dropped, the exit code stays.
+    /// </summary>
+    public static void Tell(TextWriter writer, string line)
+    {
+        try
+        {
+            writer.WriteLine(line);
+        }
+        catch (IOException)
+        {
+            // The terminal is gone; the log file has the goodbye.
+        }
+    }
+
     public void Dispose()
     {
         foreach (PosixSignalRegistration r in registrations)

@@ -47,15 +47,15 @@ internal static class HeadlessRun
         // Read after the end: quitting pays a reward window still open (the welcome-back one), and the last save has it.
         string state = $"Balance: {currency.PlayerBalance.ToString("F2")}  Level: {game.currentPlayerLevel}  Current virus: {viruses.CurrentVirusIndex() + 1} of {viruses.VirusDatabase.Count}";
         string early = ran < frames ? string.Create(CultureInfo.InvariantCulture, $"; stopped early, {frames} were asked for") : "";
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Ran {ran} frames ({ran * dt:0.##} s of game time){early}."));
-        output.WriteLine(state);
+        EndSignals.Tell(output, string.Create(CultureInfo.InvariantCulture, $"Ran {ran} frames ({ran * dt:0.##} s of game time){early}."));
+        EndSignals.Tell(output, state);
         if (session.SavedAtExit != true)
         {
-            output.WriteLine($"Progress was NOT saved: {session.NotSavedBecause} ({session.SaveFile}; see the log above).");
+            EndSignals.Tell(output, $"Progress was NOT saved: {session.NotSavedBecause} ({session.SaveFile}; see the log above).");
             return 5;
         }
 
-        output.WriteLine($"Saved {session.Store.Keys.Count} keys to {session.SaveFile}");
+        EndSignals.Tell(output, $"Saved {session.Store.Keys.Count} keys to {session.SaveFile}");
         return 0;
     }
 }
