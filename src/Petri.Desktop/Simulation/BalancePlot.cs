@@ -82,7 +82,7 @@ public static class BalancePlot
             Directory.CreateDirectory(folder);
         }
 
-        multiplot.SavePng(path, 1600, 560 * rows);
+        multiplot.SavePng(path, 2000, 560 * rows);
     }
 
     /// <summary>
@@ -167,7 +167,7 @@ public static class BalancePlot
             Line(plot, xs.ToArray(), ys.ToArray(), SeedColours[i % SeedColours.Length], $"seed {r.Seed}");
         }
 
-        plot.ShowLegend(ScottPlot.Alignment.LowerRight);
+        Legend(plot);
     }
 
     private static void PurchasesByKind(ScottPlot.Plot plot, BalanceReport r)
@@ -198,12 +198,12 @@ public static class BalancePlot
             Line(plot, xs.ToArray(), ys.ToArray(), colour, string.Create(Inv, $"{label} ({bought.Count})"));
         }
 
-        plot.ShowLegend(ScottPlot.Alignment.UpperLeft);
+        Legend(plot);
     }
 
     private static void Income(ScottPlot.Plot plot, IReadOnlyList<BalanceReport> reports)
     {
-        plot.Title("Income earned a second (every 10 s of play; rewards not counted)");
+        plot.Title("Income a second, rewards not counted (every 10 s of play)");
         plot.YLabel("coins a second (log scale)");
         for (int i = 0; i < reports.Count; i++)
         {
@@ -219,7 +219,7 @@ public static class BalancePlot
         }
 
         LogAxis(plot, Coins);
-        plot.ShowLegend(ScottPlot.Alignment.UpperLeft);
+        Legend(plot);
     }
 
     private static void Gaps(ScottPlot.Plot plot, IReadOnlyList<BalanceReport> reports)
@@ -235,12 +235,12 @@ public static class BalancePlot
 
         Threshold(plot, BalanceTargets.LongestGapSeconds, "the longest allowed: 10 min");
         LogAxis(plot, Duration);
-        plot.ShowLegend(ScottPlot.Alignment.UpperLeft);
+        Legend(plot);
     }
 
     private static void LevelRewards(ScottPlot.Plot plot, IReadOnlyList<BalanceReport> reports)
     {
-        plot.Title("Level rewards in seconds of the income of their moment (last minute of play)");
+        plot.Title("Level rewards in seconds of the income of their moment");
         plot.YLabel("reward ÷ income a second (log scale)");
         for (int i = 0; i < reports.Count; i++)
         {
@@ -252,12 +252,12 @@ public static class BalancePlot
 
         Threshold(plot, BalanceTargets.RewardSeconds, "the least wanted: 30 s");
         LogAxis(plot, Duration);
-        plot.ShowLegend(ScottPlot.Alignment.UpperRight);
+        Legend(plot);
     }
 
     private static void OfflineRewards(ScottPlot.Plot plot, IReadOnlyList<BalanceReport> reports)
     {
-        plot.Title("Offline rewards: seconds of the income before (filled), time away (open)");
+        plot.Title("Offline rewards in seconds of the income before (filled), time away (open)");
         plot.YLabel("seconds (log scale)");
         for (int i = 0; i < reports.Count; i++)
         {
@@ -266,10 +266,10 @@ public static class BalancePlot
             var worth = paid.Where(o => double.IsFinite(o.SecondsOfIncome) && o.SecondsOfIncome > 0).ToList();
             ScottPlot.Color colour = SeedColours[i % SeedColours.Length];
             Points(plot, worth.Select(o => o.PlayedSeconds / 60).ToArray(), worth.Select(o => Math.Log10(o.SecondsOfIncome)).ToArray(), colour,
-                $"seed {r.Seed}: reward ÷ income a second", 6);
+                $"seed {r.Seed}", 6);
             var away = paid.Where(o => o.AwaySeconds > 0).ToList();
             var a = Points(plot, away.Select(o => o.PlayedSeconds / 60).ToArray(), away.Select(o => Math.Log10(o.AwaySeconds)).ToArray(), colour,
-                i == 0 ? "time away (calendar)" : null, 7);
+                i == 0 ? "open: time away" : null, 7);
             if (a is not null)
             {
                 a.MarkerShape = ScottPlot.MarkerShape.OpenCircle;
@@ -277,12 +277,12 @@ public static class BalancePlot
         }
 
         LogAxis(plot, Duration);
-        plot.ShowLegend(ScottPlot.Alignment.LowerRight);
+        Legend(plot);
     }
 
     private static void Returns(ScottPlot.Plot plot, IReadOnlyList<BalanceReport> reports)
     {
-        plot.Title("Each return: the best upgrade the balance covered, right after the offline reward");
+        plot.Title("Returns: the best upgrade the balance covered after the offline reward");
         plot.YLabel("its worth: income added ÷ income (%)");
         for (int i = 0; i < reports.Count; i++)
         {
@@ -297,8 +297,11 @@ public static class BalancePlot
         line.LinePattern = ScottPlot.LinePattern.Dashed;
         line.LegendText = string.Create(Inv, $"the least wanted: {BalanceTargets.ReturnWorth:0%}");
         plot.Axes.SetLimitsY(0, Math.Max(5, reports.SelectMany(r => r.Returns).Select(x => x.BestWorth * 100).DefaultIfEmpty(0).Max() * 1.1));
-        plot.ShowLegend(ScottPlot.Alignment.UpperRight);
+        Legend(plot);
     }
+
+    /// <summary>The legend beside the panel, so it never hides a point.</summary>
+    private static void Legend(ScottPlot.Plot plot) => plot.ShowLegend(ScottPlot.Edge.Right);
 
     /// <summary>A salmon line at each break of the run (played time stands still while away).</summary>
     private static void Breaks(ScottPlot.Plot plot, BalanceReport r)
