@@ -27,8 +27,9 @@ public static class SmallJsonFile
         try
         {
             // The parser leaves the text of names and strings undecoded until asked, and asking throws: check it all here.
-            StrictUtf8.GetCharCount(bytes);
-            JsonDocument doc = JsonDocument.Parse(bytes, options);
+            ReadOnlyMemory<byte> text = AsUtf8(bytes);
+            StrictUtf8.GetCharCount(text.Span);
+            JsonDocument doc = JsonDocument.Parse(text, options);
             try
             {
                 Decode(doc.RootElement);
@@ -52,6 +53,28 @@ public static class SmallJsonFile
             problem = $"is not valid JSON ({ex.Message})";
             return null;
         }
+    }
+
+    /// <summary>
+    /// The text as UTF-8 without a byte order mark. An editor may save one, or save UTF-16 (with its mark): both are
+    /// text a player wrote, read as such. Anything else must already be UTF-8.
+    /// </summary>
+    private static ReadOnlyMemory<byte> AsUtf8(byte[] bytes)
+    {
+        ReadOnlySpan<byte> start = bytes.AsSpan(0, Math.Min(3, bytes.Length));
+        if (start.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            return bytes.AsMemory(3);
+        }
+
+        bool little = start.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE]), big = start.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF]);
+        if (little || big)
+        {
+            var utf16 = new UnicodeEncoding(bigEndian: big, byteOrderMark: false, throwOnInvalidBytes: true);
+            return StrictUtf8.GetBytes(utf16.GetString(bytes, 2, bytes.Length - 2));
+        }
+
+        return bytes;
     }
 
     private static void Decode(JsonElement e)

@@ -58,6 +58,42 @@ public sealed class OddFileTests : IDisposable
     }
 
     [Theory]
+    [InlineData(PreferencesFile.FileName, "utf-8 with a mark")]
+    [InlineData(PreferencesFile.FileName, "utf-16le")]
+    [InlineData(SettingsFile.FileName, "utf-8 with a mark")]
+    [InlineData(SettingsFile.FileName, "utf-16be")]
+    [InlineData(WindowPlacement.FileName, "utf-8 with a mark")]
+    [InlineData(WindowPlacement.FileName, "utf-16le")]
+    public void A_file_an_editor_saved_with_a_byte_order_mark_is_read(string file, string encoding)
+    {
+        string path = folder.File(file);
+        string json = file switch
+        {
+            PreferencesFile.FileName => """{ "muted": true, "notation": "scientific" }""",
+            SettingsFile.FileName => """{ "FROM_FILE": "café" }""",
+            _ => """{ "x": 10, "y": 20, "width": 500, "height": 800 }""",
+        };
+        Encoding text = encoding switch
+        {
+            "utf-16le" => new UnicodeEncoding(bigEndian: false, byteOrderMark: true),
+            "utf-16be" => new UnicodeEncoding(bigEndian: true, byteOrderMark: true),
+            _ => new UTF8Encoding(encoderShouldEmitUTF8Identifier: true),
+        };
+        File.WriteAllBytes(path, [.. text.GetPreamble(), .. text.GetBytes(json)]);
+        var log = new MemoryLog();
+
+        bool read = file switch
+        {
+            PreferencesFile.FileName => PreferencesFile.Read(path, log) is { Muted: true, Notation: NumberNotation.Scientific },
+            SettingsFile.FileName => SettingsFile.Read(folder.Path, log).GetValueOrDefault("FROM_FILE") == "café",
+            _ => WindowPlacement.Read(path, log) is { X: 10, Y: 20, Width: 500, Height: 800 },
+        };
+
+        Assert.True(read);
+        Assert.Empty(log.Lines);
+    }
+
+    [Theory]
     [InlineData(PreferencesFile.FileName, "link as the file")]
     [InlineData(PreferencesFile.FileName, "link as the temporary file")]
     [InlineData(PreferencesFile.FileName, "fifo as the temporary file")]
