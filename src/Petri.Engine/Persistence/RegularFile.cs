@@ -73,6 +73,7 @@ public static class RegularFile
     public static byte[]? ReadAllBytes(string path, long maxBytes, out string? problem)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(maxBytes, Array.MaxLength);
         try
         {
             problem = Problem(path);
@@ -82,7 +83,7 @@ public static class RegularFile
             }
 
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan);
-            var memory = new MemoryStream((int)Math.Min(stream.Length, maxBytes));
+            var memory = new MemoryStream((int)Math.Min(Math.Min(stream.Length, maxBytes), 1 << 20));
             byte[] buffer = new byte[16 * 1024];
             int read;
             while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
