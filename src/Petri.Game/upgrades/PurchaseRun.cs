@@ -43,20 +43,20 @@ public sealed class PurchasePlanner
         {
             int levels = Math.Min(amount == BuyAmount.Ten ? 10 : 1, limit);
             double total = Sum(levels);
-            return new PurchaseRun(levels, total, total <= balance);
+            return new PurchaseRun(levels, total, Covers(balance, total));
         }
 
         // The sums rise level by level (no price is negative), so the affordable count is the last sum within the
         // balance: found by halving among the sums already known, else by working out further ones.
         int affordable;
-        if (known > 0 && sums[known] > balance)
+        if (known > 0 && !Covers(balance, sums[known]))
         {
             int lo = 0;
             int hi = known;
             while (hi - lo > 1)
             {
                 int mid = (lo + hi) / 2;
-                if (sums[mid] <= balance)
+                if (Covers(balance, sums[mid]))
                 {
                     lo = mid;
                 }
@@ -71,7 +71,7 @@ public sealed class PurchasePlanner
         else
         {
             affordable = known;
-            while (affordable < limit && Sum(affordable + 1) <= balance)
+            while (affordable < limit && Covers(balance, Sum(affordable + 1)))
             {
                 affordable++;
             }
@@ -79,6 +79,12 @@ public sealed class PurchasePlanner
 
         return affordable == 0 ? new PurchaseRun(1, Sum(1), false) : new PurchaseRun(affordable, sums[affordable], true);
     }
+
+    /// <summary>
+    /// Whether the balance pays for a price. A balance short of it by a rounding hair (a million-millionth of it, far
+    /// below what the sums of doubles behind both can tell apart) pays, as the balance itself lets it.
+    /// </summary>
+    public static bool Covers(double balance, double price) => price <= balance || price - balance <= price * 1e-12;
 
     /// <summary>The price of the next <paramref name="levels"/> levels, summed in the order they are bought.</summary>
     private double Sum(int levels)

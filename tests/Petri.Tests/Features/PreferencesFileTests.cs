@@ -17,10 +17,11 @@ public sealed class PreferencesFileTests
         prefs.Muted = true;
         prefs.Notation = NumberNotation.Scientific;
         prefs.FrameRateCap = 0;
+        prefs.BuyAmount = BuyAmount.Ten;
         Assert.False(File.Exists(PreferencesFile.PathIn(folder.Path) + ".tmp"));
 
         PlayerPreferences again = PreferencesFile.Open(folder.Path, log);
-        Assert.Equal((0.3f, true, NumberNotation.Scientific, 0), (again.MasterVolume, again.Muted, again.Notation, again.FrameRateCap));
+        Assert.Equal((0.3f, true, NumberNotation.Scientific, 0, BuyAmount.Ten), (again.MasterVolume, again.Muted, again.Notation, again.FrameRateCap, again.BuyAmount));
         Assert.Equal(0f, again.EffectiveVolume);
         Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
     }
@@ -38,8 +39,8 @@ public sealed class PreferencesFileTests
 
         PlayerPreferences prefs = PreferencesFile.Read(path, log);
 
-        Assert.Equal((PlayerPreferences.DefaultVolume, false, NumberNotation.Letters, PlayerPreferences.DefaultFrameRateCap),
-            (prefs.MasterVolume, prefs.Muted, prefs.Notation, prefs.FrameRateCap));
+        Assert.Equal((PlayerPreferences.DefaultVolume, false, NumberNotation.Letters, PlayerPreferences.DefaultFrameRateCap, BuyAmount.One),
+            (prefs.MasterVolume, prefs.Muted, prefs.Notation, prefs.FrameRateCap, prefs.BuyAmount));
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("cannot be read"));
         Assert.False(File.Exists(path));
         Assert.Equal(content, File.ReadAllText(path + ".damaged"));
@@ -74,5 +75,7 @@ public sealed class PreferencesFileTests
         prefs.MasterVolume = 1f;
         Assert.Equal((1f, 60, 1), (prefs.MasterVolume, prefs.FrameRateCap, changes));
         Assert.Equal(new[] { 120, 0, 30, 60 }, Enumerable.Range(0, 4).Select(_ => prefs.FrameRateCap = prefs.NextFrameRateCap()));
+        Assert.Throws<ArgumentOutOfRangeException>(() => prefs.BuyAmount = (BuyAmount)3);
+        Assert.Equal(new[] { BuyAmount.Ten, BuyAmount.Max, BuyAmount.One }, Enumerable.Range(0, 3).Select(_ => prefs.BuyAmount = prefs.NextBuyAmount()));
     }
 }

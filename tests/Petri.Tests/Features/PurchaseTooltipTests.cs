@@ -189,4 +189,87 @@ public sealed class PurchaseTooltipTests : IDisposable
         host.Step();
         Assert.False(Tip.panel.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(UpgradeType.Profit, BuyAmount.Ten, 3, "Next: lv. 4\u201313", "Profit +30 % \u2192 +130 %")]
+    [InlineData(UpgradeType.SpawnRate, BuyAmount.Ten, 5, "Next: lv. 6\u201315", "Waves every 1.28 s \u2192 0.48 s")]
+    [InlineData(UpgradeType.Drone, BuyAmount.Ten, 4, "Next: lv. 5\u201314", "Drones 3 \u2192 13")]
+    [InlineData(UpgradeType.Profit, BuyAmount.Max, 3, "Next: lv. 4\u20136", "Profit +30 % \u2192 +60 %")]
+    public void A_run_shows_its_levels_and_what_the_whole_run_gives(UpgradeType type, BuyAmount amount, int level, string title, string effect)
+    {
+        // 350 coins (the profit bonus is still 0 when they come in): three levels at 100.
+        Field.SetBalance(350);
+        UpgradeUI panel = Panel(type);
+        panel.thisUpgrade.upgradeValue = type == UpgradeType.SpawnRate ? Linear(1.6f, -0.08f) : Linear(10f, 10f);
+        panel.thisUpgrade.cost = GameHost.Constant(100f);
+        panel.thisUpgrade.currentLevel = level;
+        DroneManager.Active.spawnedDrones = 3;
+        host.World.Services.Preferences.BuyAmount = amount;
+        host.Step();
+
+        Assert.Equal((title, effect), HoverOver(panel.Owner.Get<UiElement>()!));
+    }
+
+    [Fact]
+    public void A_base_run_shows_the_pull_speed_at_its_end()
+    {
+        host.Dispose();
+        using HeadlessHost again = GameHost.Create(Field.ClearedStore(1));
+        again.Step(2);
+        CameraCollector.Active.scrollIndex = 0;
+        again.StepSeconds(2f);
+        BaseUI b = Field.Slot(0).baseUI;
+        again.World.Services.Preferences.BuyAmount = BuyAmount.Ten;
+        again.World.Input.PointerPosition = Centre(b.backgroundImage.Owner.Get<UiElement>()!);
+        again.Step();
+        PurchaseTooltip tip = again.World.FindFirst<PurchaseTooltip>()!;
+        Assert.Same(b, tip.ShownFor);
+        string speed(int level) => BaseLogic.PullSpeed(b.Data!, level).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + "/s";
+        Assert.Equal("Pull speed " + speed(1) + " \u2192 " + speed(11), tip.effect.Text);
+        Assert.StartsWith("Next: lv. 2\u201311, ", tip.title.Text);
+    }
+
+    [Fact]
+    public void The_wait_is_the_shortfall_over_the_income_and_follows_both()
+    {
+        UpgradeUI profit = Panel(UpgradeType.Profit);
+        profit.thisUpgrade.cost = GameHost.Constant(40f);
+        IncomeMeter income = PlayerCurrencyManager.Active.Income;
+        income.Restart(host.World.Clock.Time);
+        HoverOver(profit.Owner.Get<UiElement>()!);
+        Assert.Equal("in \u2014", Wait);
+
+        // 8 coins in the running second: 8 a second, so the 40 missing take 5 s; it shows within a quarter second.
+        income.Add(host.World.Clock.Time, new AlphabeticNotation(8));
+        host.StepSeconds(0.3f);
+        Assert.Equal("in 5 s", Wait);
+
+        // Affordable: at once.
+        Give(40);
+        host.Step();
+        Assert.Equal("affordable now", Wait);
+
+        // Ten levels: 400, of which 360 are missing at 48 a second: 7.5 s, told as 8 s.
+        host.World.Services.Preferences.BuyAmount = BuyAmount.Ten;
+        host.Step();
+        Assert.Equal(("Next: lv. 2\u201311", "in 8 s"), (Levels, Wait));
+    }
+
+    [Theory]
+    [InlineData(0.2, "1 s")]
+    [InlineData(59.5, "1 min")]
+    [InlineData(61, "1 min 1 s")]
+    [InlineData(3600, "1 h")]
+    [InlineData(3659, "1 h")]
+    [InlineData(3661, "1 h 1 min")]
+    [InlineData(90000, "1 d 1 h")]
+    [InlineData(86400 * 999.5, "999 d 12 h")]
+    [InlineData(86400 * 1234.0, "1.23K d")]
+    [InlineData(1e12, "11.5M d")]
+    public void Waits_are_told_in_their_two_largest_units(double seconds, string text)
+    {
+        Span<char> chars = stackalloc char[PurchaseText.MaxLength];
+        int n = PurchaseText.WriteWait(chars, seconds, NumberNotation.Letters);
+        Assert.Equal(text, new string(chars[..n]));
+    }
 }
