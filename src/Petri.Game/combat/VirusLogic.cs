@@ -55,8 +55,8 @@ public sealed class VirusLogic : SceneComponent, IDamagable
     }
 
     /// <summary>
-    /// Clears the slot, unlocks the next virus, bursts bacteria and moves the drones on; the last virus of the roster
-    /// also plays the end of the roster. Runs once per virus.
+    /// Clears the slot, unlocks the next virus, bursts bacteria and moves the drones on, and shows the clear (banner,
+    /// ring, chime); the last virus of the roster also plays the end of the roster. Runs once per virus.
     /// </summary>
     public void Kill()
     {
@@ -88,6 +88,8 @@ public sealed class VirusLogic : SceneComponent, IDamagable
         {
             VirusManager.Active.PlayRosterCleared(position);
         }
+
+        ClearCelebration.In(World)?.Celebrate(thisData.virusIndex, position);
 
         Stop(bumpRoutine);
         RemoveSelf();

@@ -43,17 +43,19 @@ public static class Hud
         ui.coinBalanceRoot = balancePanel.Owner;
         ui.totalBalanceText = UiFactory.Text(world, balancePanel.Owner, "Balance Text", Vector2.Zero, new Vector2(480f, 110f), "<sprite=0> 0", 72f, Palette.TextLight, bold: true);
 
-        // Level and its bar, on a card of their own: the locked virus above and passing bacteria stay behind it.
-        UiImage header = UiFactory.Panel(world, canvasObject, "Level Card", new Vector2(540f, 1667f), new Vector2(700f, 138f), Palette.Card);
+        // Level and its bar on the left of a card across the header, the virus counter on its right (ProgressHud):
+        // the locked virus above and passing bacteria stay behind it.
+        UiImage header = UiFactory.Panel(world, canvasObject, "Level Card", new Vector2(540f, 1667f), new Vector2(1040f, 138f), Palette.Card);
         header.CornerRadius = 34f;
-        ui.playerLevel = UiFactory.Text(world, canvasObject, "Level Text", new Vector2(540f, 1700f), new Vector2(600f, 72f), "Level 1", MinFontSize, Palette.TextDim, bold: true);
-        UiImage barBack = UiFactory.Panel(world, canvasObject, "Level Bar", new Vector2(540f, 1630f), new Vector2(640f, 34f), Palette.BarBack, blocksPointer: false);
+        ui.playerLevel = UiFactory.Text(world, canvasObject, "Level Text", new Vector2(250f, 1700f), new Vector2(420f, 72f), "Level 1", MinFontSize, Palette.TextDim, bold: true);
+        UiImage barBack = UiFactory.Panel(world, canvasObject, "Level Bar", new Vector2(250f, 1630f), new Vector2(400f, 34f), Palette.BarBack, blocksPointer: false);
         barBack.CornerRadius = 17f;
-        UiImage barFill = UiFactory.Panel(world, barBack.Owner, "Level Bar Fill", Vector2.Zero, new Vector2(640f, 34f), Palette.BarFill, blocksPointer: false);
+        UiImage barFill = UiFactory.Panel(world, barBack.Owner, "Level Bar Fill", Vector2.Zero, new Vector2(400f, 34f), Palette.BarFill, blocksPointer: false);
         barFill.Fill = ImageFill.Horizontal;
         barFill.FillAmount = 0f;
         barFill.CornerRadius = 17f;
         ui.playerBarFill = barFill;
+        ProgressHud.Counter(world, canvasObject);
         // The pulse sits on a holder that stays active: a rescaler stops for good the first time its object is hidden,
         // and the control itself is hidden after every level-up.
         SceneObject levelUpPulse = UiFactory.Element(world, canvasObject, "Level Up Pulse", new Vector2(540f, 1545f), new Vector2(380f, 100f));
@@ -90,6 +92,7 @@ public static class Hud
         (ui.offlineRewardRoot, ui.offlinerewardText) = BuildRewardWindow(world, windows, "Offline Reward", "WELCOME BACK", "While you were away",
             () => OfflineManager.Active.GetReward());
         HudExtras.Build(world, parent, canvasObject, ui);
+        ProgressHud.Celebration(world, parent);
         return ui;
     }
 

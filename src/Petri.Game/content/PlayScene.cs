@@ -193,5 +193,6 @@ public static class PlayScene
         down.Owner.Get<UiImage>()!.Sprite = Sprite.Named("arrow-down");
         ui.virusIndexText = UiFactory.Text(world, bar, "Slot Number", Vector2.Zero, new Vector2(120f, 90f), "1", 60f, Palette.TextLight, bold: true);
         ui.scrollBarRoot = bar;
+        ProgressHud.Pointer(world, canvasObject);
     }
 }

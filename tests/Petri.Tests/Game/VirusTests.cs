@@ -227,9 +227,9 @@ public sealed class VirusTests : IDisposable
         host.StepSeconds(1f);
         Assert.False(effect.ActiveSelf);
 
-        // The end-of-roster finale belongs to the last virus only.
+        // The clear chimes once; the end-of-roster finale (its waves of heavy haptics) belongs to the last virus only.
         Assert.Equal(1, haptics.Count(HapticKind.HeavyImpact));
-        Assert.Equal(0, haptics.Count(HapticKind.Success));
+        Assert.Equal(1, haptics.Count(HapticKind.Success));
     }
 
     [Fact]
