@@ -91,8 +91,8 @@ public static class UpgradePanels
         ui.levelUpButton = buy;
         ui.containerImage = buy.Owner.Get<UiImage>()!;
         ui.costText = UiFactory.Text(world, buy.Owner, "Price", Vector2.Zero, new Vector2(width - 36f, LineHeight), "", Hud.MinFontSize, Palette.TextLight, bold: true);
-        ui.priceLineY = LineHeight * 0.5f - 2f;
-        ui.countText = UiFactory.Text(world, buy.Owner, "Count", new Vector2(0f, -LineHeight * 0.5f), new Vector2(width - 36f, LineHeight), "", Hud.MinFontSize, Palette.TextLight, bold: true);
+        ui.priceLineY = LineHeight * 0.5f + 1f;
+        ui.countText = UiFactory.Text(world, buy.Owner, "Count", new Vector2(0f, -LineHeight * 0.5f - 1f), new Vector2(width - 36f, LineHeight), "", Hud.MinFontSize, Palette.TextLight, bold: true);
         ui.validSprites = [Sprite.Named("button-green"), Sprite.Named("button-grey")];
 
         ui.rescaleFactor = 1.12f;

@@ -9,8 +9,9 @@ namespace Petri.Tests.Desktop;
 /// <summary>
 /// The layout as a player sees it, worked out headless from the real game's interface and the fonts the game draws
 /// with, at the window sizes that matter, at the moments when things could cover each other (the field in a fight,
-/// each first-run hint, after scrolling down, each reward window): every text a player must read stands at least
-/// 12 pixels tall, fits its box, stays inside the window and the field, and nothing drawn above it covers it.
+/// each first-run hint, after scrolling down, each reward window, each buy amount with its tooltips): every text a
+/// player must read stands at least 12 pixels tall, fits its box, stays inside the window and the field, and nothing
+/// drawn above it covers it; the buy amount selector overlaps nothing else drawn.
 /// </summary>
 [Collection("World")]
 public sealed class LayoutTests(ITestOutputHelper output)
@@ -72,7 +73,16 @@ public sealed class LayoutTests(ITestOutputHelper output)
                 problems.Add($"{width}x{height}, {name}: {p}");
             }
 
-            foreach (string p in new Layout(world, fonts).Problems())
+            var layout = new Layout(world, fonts);
+            if (!UiSystem.For(world).IsModalOpen)
+            {
+                foreach (string p in layout.Overlapping(world.FindFirst<BuyAmountSelector>()!.Owner))
+                {
+                    problems.Add($"{width}x{height}, {name}: the buy amount selector overlaps {p}");
+                }
+            }
+
+            foreach (string p in layout.Problems())
             {
                 if (!problems.Any(q => q.EndsWith(": " + p, StringComparison.Ordinal)))
                 {
@@ -142,6 +152,23 @@ public sealed class LayoutTests(ITestOutputHelper output)
             Moment("the tooltip of " + panel.Owner.Name);
         }
 
+        // The other buy amounts: a count under each price, after each base's level, and runs in the tooltips.
+        foreach (BuyAmount amount in new[] { BuyAmount.Ten, BuyAmount.Max })
+        {
+            world.Services.Preferences.BuyAmount = amount;
+            world.Input.PointerPosition = null;
+            host.Step(2);
+            Moment($"buying {amount}");
+            foreach (UpgradeUI panel in panels)
+            {
+                (Vector2 min, Vector2 max) = panel.Owner.Get<UiElement>()!.ScreenRect;
+                world.Input.PointerPosition = (min + max) * 0.5f;
+                host.Step(2);
+                Moment($"buying {amount}, the tooltip of " + panel.Owner.Name);
+            }
+        }
+
+        world.Services.Preferences.BuyAmount = BuyAmount.One;
         world.Input.PointerPosition = null;
 
         List<string> distinct = problems.Distinct().ToList();
@@ -235,7 +262,16 @@ public sealed class LayoutTests(ITestOutputHelper output)
             }
             else if (s.StartsWith("lv. ", StringComparison.Ordinal))
             {
-                t.Text = "lv. 888";
+                // A base's level carries the size of the run a press buys when that is more than one.
+                t.Text = s.Contains("  ", StringComparison.Ordinal) ? "lv. 888  +1000" : "lv. 888";
+            }
+            else if (t.Owner.Name == "Count" && s.Length > 0)
+            {
+                t.Text = "+1000";
+            }
+            else if (t.Owner.Name == "Title" && t.Owner.Parent?.Name == "Tooltip Panel")
+            {
+                t.Text = "Next: lv. 888\u20131887, in 999 d 23 h";
             }
             else if (s.StartsWith("COLLECTING", StringComparison.Ordinal))
             {
@@ -316,6 +352,21 @@ public sealed class LayoutTests(ITestOutputHelper output)
             foreach (SceneObject child in o.Children)
             {
                 Walk(child, alpha, canvas);
+            }
+        }
+
+        /// <summary>Everything drawn (in the field, for what sits in it) whose box overlaps the object's, but its own parts.</summary>
+        public IEnumerable<string> Overlapping(SceneObject o)
+        {
+            (Vector2 min, Vector2 max) = o.Get<UiElement>()!.ScreenRect;
+            var box = new Rect(min, max);
+            var field = viewport is var (vmin, vmax) ? new Rect(vmin, vmax) : box;
+            foreach (Item it in items)
+            {
+                if (!IsUnder(it.Element.Owner, o) && (!it.Canvas.WorldSpace || it.Box.Intersects(field)) && it.Box.Overlap(box) > 1f)
+                {
+                    yield return it.Name;
+                }
             }
         }
 

@@ -203,6 +203,39 @@ public sealed class InterfaceLayoutTests : IDisposable
     }
 
     [Fact]
+    public void Beyond_one_level_each_buy_button_holds_the_price_over_the_count_and_the_selector_stands_under_the_scroll_bar()
+    {
+        List<UpgradeUI> shop = Shop();
+        host.World.Services.Preferences.BuyAmount = BuyAmount.Ten;
+        host.Step();
+        foreach (UpgradeUI p in shop)
+        {
+            Box buy = BoxOf(p.levelUpButton);
+            Box price = BoxOf(p.costText);
+            Box count = BoxOf(p.countText!);
+            Assert.True(buy.Contains(price) && buy.Contains(count), $"{p.Owner.Name}: {price} / {count} run out of the button {buy}");
+            Assert.True(count.Max.Y <= price.Min.Y + 0.5f, $"{p.Owner.Name}: the count {count} is not under the price {price}");
+            Assert.Equal(buy.Centre.X, count.Centre.X, 2);
+            Assert.Equal("\u00D710", p.countText!.Text);
+        }
+
+        // At ×1 the price stands alone in the middle of the button, as it always did.
+        host.World.Services.Preferences.BuyAmount = BuyAmount.One;
+        host.Step();
+        Assert.All(shop, p => Assert.Equal(BoxOf(p.levelUpButton).Centre, BoxOf(p.costText).Centre));
+        Assert.All(shop, p => Assert.Equal("", p.countText!.Text));
+
+        // The selector: in the scroll bar's column, under it, above the shop and clear of the hint band over it.
+        BuyAmountSelector selector = host.World.FindFirst<BuyAmountSelector>()!;
+        Box box = BoxOf(selector.button);
+        Box bar = BoxOf(ScrollBar().scrollBarRoot);
+        Box hint = BoxOf(Onboarding.Active.OnboardingVirus!);
+        Assert.True(BoxOf(selector.button).Contains(BoxOf(selector.label)));
+        Assert.Equal(bar.Centre.X, box.Centre.X, 2);
+        Assert.True(box.Max.Y <= bar.Min.Y && box.Min.Y >= hint.Max.Y && box.Max.X <= Hud.Width, $"the selector {box}, the bar {bar}, the hint {hint}");
+    }
+
+    [Fact]
     public void The_play_field_runs_from_the_top_of_the_shop_to_the_bottom_of_the_level_up_control_across_the_window()
     {
         (Vector2 min, Vector2 max) = UiSystem.For(host.World).WorldViewportRect!.Value;
@@ -370,6 +403,8 @@ public sealed class InterfaceLayoutTests : IDisposable
         ["upgrade title"] = () => FirstUpgrade().titleText,
         ["upgrade level"] = () => FirstUpgrade().levelText,
         ["upgrade price"] = () => FirstUpgrade().costText,
+        ["upgrade count"] = () => FirstUpgrade().countText!,
+        ["buy amount"] = () => UIManager.Active.World.FindFirst<BuyAmountSelector>()!.label,
         ["slot number"] = () => ScrollBar().virusIndexText!,
         ["settings volume"] = () => SettingsPanel.Active!.volumeText!,
         ["settings value"] = () => SettingsPanel.Active!.frameRateText!,
@@ -411,6 +446,8 @@ public sealed class InterfaceLayoutTests : IDisposable
     [InlineData("upgrade title")]
     [InlineData("upgrade level")]
     [InlineData("upgrade price")]
+    [InlineData("upgrade count")]
+    [InlineData("buy amount")]
     [InlineData("slot number")]
     [InlineData("settings volume")]
     [InlineData("settings value")]
