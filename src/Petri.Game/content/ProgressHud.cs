@@ -15,13 +15,14 @@ public static class ProgressHud
     /// <summary>The canvas order of the banner: over the HUD, under the tooltip, the settings and the reward windows.</summary>
     public const int BannerSortOrder = 15;
 
-    public static readonly Vector2 BannerSize = new(1000f, 110f);
+    /// <summary>The banner keeps left of the column of field controls at the right edge (the scroll bar, the arrow).</summary>
+    public static readonly Vector2 BannerSize = new(900f, 110f);
 
     /// <summary>The banner's place over a virus in view: in the band between it and the top of the field.</summary>
-    public static readonly Vector2 BannerHigh = new(540f, 1400f);
+    public static readonly Vector2 BannerHigh = new(470f, 1400f);
 
     /// <summary>Its place when the slot in view is a base: where a virus's health would stand.</summary>
-    public static readonly Vector2 BannerLow = new(540f, 883f);
+    public static readonly Vector2 BannerLow = new(470f, 883f);
 
     /// <summary>The arrow: at the top right of the field, above the scroll controls and clear of a base's panel.</summary>
     public static readonly Vector2 PointerPosition = new(1005f, 1395f);
@@ -60,7 +61,7 @@ public static class ProgressHud
         PanelAlpha alpha = rim.Owner.Add<PanelAlpha>();
         UiImage plate = UiFactory.Panel(world, rim.Owner, "Plate", Vector2.Zero, BannerSize - new Vector2(12f, 12f), Palette.WindowFace, blocksPointer: false);
         plate.CornerRadius = (BannerSize.Y - 12f) * 0.5f;
-        UiText title = UiFactory.Text(world, plate.Owner, "Title", Vector2.Zero, new Vector2(940f, 86f), "", 72f, Palette.Gold, bold: true);
+        UiText title = UiFactory.Text(world, plate.Owner, "Title", Vector2.Zero, new Vector2(860f, 80f), "", 64f, Palette.Gold, bold: true);
         rim.Owner.SetActive(false);
 
         SceneObject root = world.CreateObject("Clear Celebration", managers);

@@ -180,10 +180,109 @@ public sealed class LayoutTests(ITestOutputHelper output)
         Assert.True(distinct.Count == 0, $"{distinct.Count} layout problems:\n" + string.Join("\n", distinct.Take(40)));
     }
 
+    /// <summary>
+    /// A clear's banner, high over the next virus or low under a base in view, and the arrow to the current virus:
+    /// at the first clear (the view stays on the new base, the base's first-run hint up), a later one, the last of the
+    /// roster, and scrolled down below the current virus. They cover no text and overlap nothing drawn, and neither
+    /// does the roster counter beside the level on the header card.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_banner_of_a_clear_the_arrow_to_the_next_virus_and_the_counter_cover_nothing(int width, int height)
+    {
+        SystemFontMeasurer? fonts = Fonts.Value;
+        if (fonts is null)
+        {
+            output.WriteLine("NOT RUN: no TrueType font on this machine (the game would draw with the window library's own font).");
+            return;
+        }
+
+        var problems = new List<string>();
+        int last = ContentLoader.LoadDefault().Viruses.Count - 1;
+        foreach ((int cleared, string name) in new[] { (0, "the first clear"), (6, "a later clear"), (last, "the last clear") })
+        {
+            using HeadlessHost host = Boot(width, height, cleared);
+            World world = host.World;
+            Field.Logic(cleared).TakeDamage(new AlphabeticNotation(1e300));
+            host.StepSeconds(1f);
+            ClearCelebration celebration = ClearCelebration.In(world)!;
+            NextVirusPointer pointer = world.FindFirst<NextVirusPointer>()!;
+            Assert.True(celebration.bannerAlpha.Alpha >= 0.99f, $"{name}: the banner is not up");
+            Assert.Equal(cleared == 0, pointer.Showing);
+            if (cleared == 0)
+            {
+                Onboarding.Active.OnboardingBase!.SetActive(true);
+                Onboarding.Active.OnboardingBase.Get<PanelAlpha>()!.Alpha = 1f;
+            }
+
+            Look(world, fonts, $"{width}x{height}, {name}", problems);
+            if (cleared == 6)
+            {
+                host.StepSeconds(1.5f);
+                CameraCollector.Active.SetCameraTarget(false);
+                host.StepSeconds(2.5f);
+                Assert.False(celebration.BannerShowing);
+                Assert.True(pointer.Showing);
+                Look(world, fonts, $"{width}x{height}, scrolled down under the current virus", problems);
+            }
+        }
+
+        Report(problems);
+    }
+
+    /// <summary>The moment's texts are readable and uncovered, and the banner, the arrow and the counter overlap nothing drawn.</summary>
+    private static void Look(World world, SystemFontMeasurer fonts, string moment, List<string> problems)
+    {
+        WorstCaseTexts(world);
+        foreach (string p in VirusCovered(world))
+        {
+            problems.Add($"{moment}: {p}");
+        }
+
+        var layout = new Layout(world, fonts);
+        var mine = new List<SceneObject> { world.FindFirst<VirusCounter>()!.Owner, UIManager.Active.Owner.FindChild("Roster Bar")! };
+        ClearCelebration celebration = ClearCelebration.In(world)!;
+        NextVirusPointer pointer = world.FindFirst<NextVirusPointer>()!;
+        if (celebration.BannerShowing)
+        {
+            mine.Add(celebration.banner);
+        }
+
+        if (pointer.Showing)
+        {
+            mine.Add(pointer.Owner);
+        }
+
+        foreach (SceneObject o in mine)
+        {
+            // The counter and its bar stand on the header card.
+            foreach (string p in layout.Overlapping(o).Where(p => !p.EndsWith("/Level Card'", StringComparison.Ordinal)))
+            {
+                problems.Add($"{moment}: '{o.Name}' overlaps {p}");
+            }
+        }
+
+        foreach (string p in layout.Problems())
+        {
+            problems.Add($"{moment}: {p}");
+        }
+    }
+
+    private void Report(List<string> problems)
+    {
+        List<string> distinct = problems.Distinct().ToList();
+        foreach (string p in distinct)
+        {
+            output.WriteLine(p);
+        }
+
+        Assert.True(distinct.Count == 0, $"{distinct.Count} layout problems:\n" + string.Join("\n", distinct.Take(40)));
+    }
+
     /// <summary>The overlay panels (the hints, LEVEL UP, the shop, the scroll bar) leave the virus in view uncovered.</summary>
     private static IEnumerable<string> VirusCovered(World world)
     {
-        if (UiSystem.For(world).IsModalOpen || CameraCollector.Active.scrollIndex != VirusManager.Active.CurrentVirusIndex())
+        if (UiSystem.For(world).IsModalOpen || VirusManager.Active.AllCleared || CameraCollector.Active.scrollIndex != VirusManager.Active.CurrentVirusIndex())
         {
             yield break;
         }
@@ -220,15 +319,15 @@ public sealed class LayoutTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// A game well under way, in a window of the size: six viruses cleared, bases and upgrades levelled, twelve drones,
+    /// A game well under way, in a window of the size: six viruses cleared (or as many as asked), bases and upgrades levelled, twelve drones,
     /// a full level bar, the camera settled on the current virus.
     /// </summary>
-    private static HeadlessHost Boot(int width, int height)
+    private static HeadlessHost Boot(int width, int height, int cleared = 6)
     {
-        MemoryPreferenceStore store = Field.ClearedStore(6,
+        MemoryPreferenceStore store = Field.ClearedStore(cleared,
             ("ACTIVE_DRONE_INDEX", 12), ("FIRST_LOGIN", 0), ("UPGRADE_NAME_PREFIX_SpawnRate", 123), ("UPGRADE_NAME_PREFIX_Profit", 88),
             ("UPGRADE_NAME_PREFIX_Drone", 10), ("CURRENT_PLAYER_LEVEL", 12));
-        for (int i = 0; i < 6; i++)
+        for (int i = 0; i < cleared; i++)
         {
             store.SetInt($"BASE_PREFIX{i}CURRENT_LEVEL", 100 + i);
         }

@@ -284,6 +284,79 @@ public sealed class InterfaceLayoutTests : IDisposable
     }
 
     [Fact]
+    public void The_header_card_holds_the_level_on_its_left_and_the_virus_counter_on_its_right_each_over_its_bar()
+    {
+        UIManager ui = UIManager.Active;
+        Box card = BoxOf(Child(HudCanvas, "Level Card"));
+        Box level = BoxOf(ui.playerLevel);
+        Box levelBar = BoxOf(Child(HudCanvas, "Level Bar"));
+        Box divider = BoxOf(Child(HudCanvas, "Header Divider"));
+        VirusCounter counter = host.World.FindFirst<VirusCounter>()!;
+        Box count = BoxOf(counter.text);
+        Box rosterBar = BoxOf(Child(HudCanvas, "Roster Bar"));
+        foreach (Box b in new[] { level, levelBar, divider, count, rosterBar })
+        {
+            Assert.True(card.Contains(b), $"{b} runs out of the card {card}");
+        }
+
+        Assert.True(MathF.Max(level.Max.X, levelBar.Max.X) <= divider.Min.X && divider.Max.X <= MathF.Min(count.Min.X, rosterBar.Min.X),
+            $"level {level} / {levelBar}, divider {divider}, counter {count} / {rosterBar}");
+        Assert.Equal(level.Centre.Y, count.Centre.Y, 2);
+        Assert.Equal(levelBar.Centre.Y, rosterBar.Centre.Y, 2);
+        Assert.Equal(levelBar.Size.Y, rosterBar.Size.Y, 2);
+        Assert.Equal(rosterBar.Size, BoxOf(counter.rosterFill!).Size);
+        Assert.Equal(ImageFill.Horizontal, counter.rosterFill!.Fill);
+        Assert.Equal("Virus 3 of " + VirusManager.Active.VirusDatabase.Count, counter.text.Text);
+    }
+
+    /// <summary>
+    /// The HUD's boxes, the field controls (the scroll bar and the arrow to the next virus) and a clear's banner in its
+    /// two places stand apart: no two overlap.
+    /// </summary>
+    [Fact]
+    public void No_two_boxes_of_the_HUD_the_field_controls_and_the_clear_banner_overlap()
+    {
+        UIManager ui = UIManager.Active;
+        NextVirusPointer pointer = host.World.FindFirst<NextVirusPointer>()!;
+        ClearCelebration celebration = ClearCelebration.In(host.World)!;
+        var boxes = new List<(string Name, Box Box)>
+        {
+            ("income", BoxOf(Child(HudCanvas, "Income Text"))),
+            ("balance", BoxOf(ui.coinBalanceRoot)),
+            ("settings", BoxOf(Child(HudCanvas, "Settings"))),
+            ("haptics", BoxOf(ui.hapticsButton_statusOn!)),
+            ("header card", BoxOf(Child(HudCanvas, "Level Card"))),
+            ("level up", BoxOf(ui.playerLevelUpButton)),
+            ("scroll bar", BoxOf(ScrollBar().scrollBarRoot)),
+            ("next virus arrow", BoxOf(pointer.Owner)),
+            ("hint", BoxOf(Onboarding.Active.OnboardingBase!)),
+        };
+        // The shop as a whole (the rims of two neighbouring cards may meet).
+        Box[] shop = [.. Shop().Select(p => BoxOf(p.backgroundImage))];
+        boxes.Add(("shop", new Box(shop.Aggregate(shop[0].Min, (m, b) => Vector2.Min(m, b.Min)), shop.Aggregate(shop[0].Max, (m, b) => Vector2.Max(m, b.Max)))));
+
+        // The banner at each of its places, at the top and the bottom of its climb.
+        foreach ((string name, Vector2 place) in new[] { ("high", ProgressHud.BannerHigh), ("low", ProgressHud.BannerLow) })
+        {
+            foreach (float rise in new[] { -10f, 30f })
+            {
+                celebration.banner.LocalPosition = new Vector3(place.X, place.Y + rise, 0f);
+                boxes.Add(($"banner {name} {rise}", BoxOf(celebration.banner)));
+            }
+        }
+
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            Assert.True(new Box(Vector2.Zero, new Vector2(Hud.Width, Hud.Height)).Contains(boxes[i].Box), $"the {boxes[i].Name} {boxes[i].Box} runs out of the window");
+            for (int j = i + 1; j < boxes.Count; j++)
+            {
+                bool sameBanner = boxes[i].Name.StartsWith("banner", StringComparison.Ordinal) && boxes[j].Name.StartsWith("banner", StringComparison.Ordinal);
+                Assert.False(!sameBanner && boxes[i].Box.Overlaps(boxes[j].Box), $"the {boxes[i].Name} {boxes[i].Box} and the {boxes[j].Name} {boxes[j].Box} overlap");
+            }
+        }
+    }
+
+    [Fact]
     public void The_settings_rows_keep_their_labels_left_of_their_values_and_no_two_buttons_overlap()
     {
         SettingsPanel settings = SettingsPanel.Active!;
@@ -406,6 +479,9 @@ public sealed class InterfaceLayoutTests : IDisposable
         ["upgrade count"] = () => FirstUpgrade().countText!,
         ["buy amount"] = () => UIManager.Active.World.FindFirst<BuyAmountSelector>()!.label,
         ["slot number"] = () => ScrollBar().virusIndexText!,
+        ["virus counter"] = () => UIManager.Active.World.FindFirst<VirusCounter>()!.text,
+        ["clear banner"] = () => ClearCelebration.In(UIManager.Active.World)!.title,
+        ["next virus number"] = () => UIManager.Active.World.FindFirst<NextVirusPointer>()!.numberText,
         ["settings volume"] = () => SettingsPanel.Active!.volumeText!,
         ["settings value"] = () => SettingsPanel.Active!.frameRateText!,
     };
@@ -449,6 +525,9 @@ public sealed class InterfaceLayoutTests : IDisposable
     [InlineData("upgrade count")]
     [InlineData("buy amount")]
     [InlineData("slot number")]
+    [InlineData("virus counter")]
+    [InlineData("clear banner")]
+    [InlineData("next virus number")]
     [InlineData("settings volume")]
     [InlineData("settings value")]
     public void Figures_names_and_hints_are_set_in_bold(string which)
