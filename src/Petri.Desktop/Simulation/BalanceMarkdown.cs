@@ -11,7 +11,7 @@ public static class BalanceMarkdown
     /// <param name="runs">The runs, grouped by player, seeds in order.</param>
     /// <param name="plots">The plot of each player, relative to the report's folder.</param>
     /// <param name="command">The command that regenerates the report.</param>
-    public static string Write(IReadOnlyList<BalanceReport> runs, IReadOnlyDictionary<PlayerKind, string> plots, string command)
+    public static string Write(IReadOnlyList<BalanceReport> runs, IReadOnlyDictionary<PlayerKind, string> plots, string command, IReadOnlyList<ByHandCalibration.Run>? byHand = null)
     {
         var sb = new StringBuilder();
         sb.AppendLine("# Balance");
@@ -19,10 +19,12 @@ public static class BalanceMarkdown
         sb.AppendLine("Three players play the real game headless from an empty save, through its real input (pointer presses, moves and");
         sb.AppendLine("releases; the buttons of the panels and windows) and its real clock rules, at 60 frames per second:");
         sb.AppendLine();
-        sb.AppendLine("- **active**: the automatic player, without a break. It sweeps the pointer over the nearest bacteria at 2.2 screen");
-        sb.AppendLine("  heights a second, holds an attack on the current virus while the balance pays for shots, scrolls up to each new");
-        sb.AppendLine("  virus, claims every reward at once, and buys the cheapest upgrade or base level (bases up to level 4) when it");
-        sb.AppendLine(string.Create(Inv, $"  costs at most 1/{1 / AutoPlayer.DefaultSavingShare:0} of what the current virus still costs, holding its fire to save for it if need be."));
+        sb.AppendLine("- **active**: a fast, attentive player, without a break, from what the screen shows. It sweeps the pointer over the");
+        sb.AppendLine("  nearest bacteria at 2.2 screen heights a second (looking again after each reaction of an eighth to a quarter of a");
+        sb.AppendLine("  second), holds an attack on the current virus while the balance pays for shots, and reaches every control by");
+        sb.AppendLine("  moving the pointer to it at 2.6 screen heights a second: it claims every reward, scrolls up to each new virus, and");
+        sb.AppendLine("  buys the cheapest upgrade or base level in view (bases up to level 4) when it costs at most");
+        sb.AppendLine(string.Create(Inv, $"  1/{1 / AutoPlayer.DefaultSavingShare:0} of what the current virus still shows, holding its fire to save for it if need be."));
         sb.AppendLine("- **human**: a person at a mouse. Every action comes after a reaction time (a quarter to half a second, now and then");
         sb.AppendLine("  a second more); the pointer sweeps at 0.6 to 1.1 screen heights a second along bent paths, in strokes of a few");
         sb.AppendLine("  bacteria with the button lifted between them, aiming where a bacterium was when it was picked; it attacks in");
@@ -94,6 +96,7 @@ public static class BalanceMarkdown
         sb.AppendLine(all ? "Every target is met on every seed." : "**Some targets are missed** (marked above).");
         sb.AppendLine();
 
+        ByHandCalibration.Write(sb, byHand ?? [], runs);
         Measures(sb);
         Pacing(sb, runs[0]);
         RosterEndSection(sb, runs);

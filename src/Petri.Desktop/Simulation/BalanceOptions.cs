@@ -7,6 +7,11 @@ public sealed class BalanceOptions
 
     public int Seed { get; init; } = 1;
 
+    /// <summary>The size of the screen the player plays on, in pixels (the interface and the field scale with it).</summary>
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
     /// <summary>
     /// The longest the run may last, in minutes of calendar time (for the active player, who takes no break, that is
     /// game time). Null: until the last virus falls, within <see cref="DefaultLimitMinutes"/>.

@@ -219,6 +219,8 @@ public static class BalanceRun
                 StrictErrors = true,
                 Log = new MemoryLog(),
                 FixedDeltaTime = 1f / Fps,
+                ScreenWidth = o.Width,
+                ScreenHeight = o.Height,
             });
             host.Boot();
             host.Step();

@@ -29,6 +29,14 @@ internal static class SimulateCommand
         var seeds = new Option<string>("--seeds") { Description = "With --all: the seeds, comma-separated.", DefaultValueFactory = _ => "1,2" };
         var plot = new Option<string?>("--plot") { Description = "Save a PNG plot here (with --all: one per player, named after it; by default beside the report)." };
         var report = new Option<string?>("--report") { Description = "Write the Markdown report (targets, plots, tables) here." };
+        var size = new Option<string>("--size") { Description = "The screen the players play on, WIDTHxHEIGHT in pixels.", DefaultValueFactory = _ => "540x960" };
+        size.Validators.Add(r =>
+        {
+            if (ParseSize(r.GetValueOrDefault<string>()) is null)
+            {
+                r.AddError("--size must be WIDTHxHEIGHT in pixels, each from 200 to 4000, like 540x960.");
+            }
+        });
         var json = new Option<string?>("--json") { Description = "Write the measured run as JSON here (what --all reads back from each of its runs).", Hidden = true };
         minutes.Validators.Add(r =>
         {
@@ -56,11 +64,12 @@ internal static class SimulateCommand
         var command = new Command("simulate",
             "Play the game headless with an automatic player (active, human or idle) and report when each virus falls, against the pacing targets; exits 6 when a target is missed.")
         {
-            player, all, minutes, seed, seeds, plot, report, json,
+            player, all, minutes, seed, seeds, size, plot, report, json,
         };
         command.SetAction(parse =>
         {
             double? m = parse.GetValue(minutes);
+            (int Width, int Height) screen = ParseSize(parse.GetValue(size))!.Value;
             string? plotPath = parse.GetValue(plot);
             string? reportPath = parse.GetValue(report);
             List<BalanceReport> runs;
@@ -70,14 +79,14 @@ internal static class SimulateCommand
             {
                 players = [PlayerKind.Active, PlayerKind.Human, PlayerKind.Idle];
                 seedList = ParseSeeds(parse.GetValue(seeds))!;
-                runs = PlayInChildren(players, seedList, m, output);
+                runs = PlayInChildren(players, seedList, m, screen, output);
             }
             else
             {
                 TryPlayer(parse.GetValue(player), out PlayerKind p);
                 players = [p];
                 seedList = [parse.GetValue(seed)];
-                runs = [PlayHere(p, seedList[0], m, output)];
+                runs = [PlayHere(p, seedList[0], m, screen, output)];
                 if (parse.GetValue(json) is string jsonPath)
                 {
                     File.WriteAllText(jsonPath, Serialize(runs[0]));
@@ -108,9 +117,12 @@ internal static class SimulateCommand
                         ? $"--all --seeds {string.Join(',', seedList)}"
                         : $"--player {BalanceMarkdown.Name(players[0])} --seed {seedList[0]}")
                     + (m is null ? "" : string.Create(CultureInfo.InvariantCulture, $" --minutes {m:0.#}"))
+                    + (screen == (540, 960) ? "" : string.Create(CultureInfo.InvariantCulture, $" --size {screen.Width}x{screen.Height}"))
                     + " --report " + Relative(reportPath)
                     + (plotPath is null ? "" : " --plot " + Relative(plotPath));
-                File.WriteAllText(reportPath, BalanceMarkdown.Write(runs, plots, cmd));
+                // Play by hand, when it was measured, lies beside the report.
+                string byHand = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(reportPath))!, "by-hand.json");
+                File.WriteAllText(reportPath, BalanceMarkdown.Write(runs, plots, cmd, ByHandCalibration.Load(byHand)));
                 output.WriteLine("Report written to " + reportPath);
             }
 
@@ -141,7 +153,19 @@ internal static class SimulateCommand
         JsonSerializer.Deserialize<BalanceReport>(json, Json) ?? throw new InvalidDataException("A balance run's JSON holds no run.");
 
     /// <summary>One run in this process, its table and its targets on the console.</summary>
-    private static BalanceReport PlayHere(PlayerKind p, int s, double? m, TextWriter output)
+    /// <summary>WIDTHxHEIGHT, or null when it is not a sensible screen.</summary>
+    internal static (int Width, int Height)? ParseSize(string? text)
+    {
+        string[] parts = (text ?? "").Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= 200 and <= 4000 && h is >= 200 and <= 4000
+            ? (w, h)
+            : null;
+    }
+
+    private static BalanceReport PlayHere(PlayerKind p, int s, double? m, (int Width, int Height) screen, TextWriter output)
     {
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Simulating the {BalanceMarkdown.Name(p)} player (seed {s}), {(m is null ? "until the last virus falls" : $"for at most {m:0.#} minutes")}..."));
@@ -151,6 +175,8 @@ internal static class SimulateCommand
             Player = p,
             Seed = s,
             LimitMinutes = m,
+            Width = screen.Width,
+            Height = screen.Height,
             Progress = line =>
             {
                 output.WriteLine(line);
@@ -174,7 +200,7 @@ internal static class SimulateCommand
     /// Every player and seed in a process of its own, all at once: the game's managers are singletons of the
     /// process, so runs in one process must follow each other. Their console lines are passed on as they come.
     /// </summary>
-    private static List<BalanceReport> PlayInChildren(List<PlayerKind> players, List<int> seeds, double? m, TextWriter output)
+    private static List<BalanceReport> PlayInChildren(List<PlayerKind> players, List<int> seeds, double? m, (int Width, int Height) screen, TextWriter output)
     {
         string folder = Path.Combine(Path.GetTempPath(), "petri-simulate-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -192,6 +218,8 @@ internal static class SimulateCommand
                     {
                         args.AddRange(["--minutes", limit.ToString(CultureInfo.InvariantCulture)]);
                     }
+
+                    args.AddRange(["--size", string.Create(CultureInfo.InvariantCulture, $"{screen.Width}x{screen.Height}")]);
 
                     Process child = Start(args);
                     void Pass(object _, DataReceivedEventArgs e)
