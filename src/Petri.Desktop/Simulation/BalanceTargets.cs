@@ -83,7 +83,11 @@ public static class BalanceTargets
     public static TargetCheck FirstVirus(BalanceReport r) =>
         Within(string.Create(Inv, $"The first virus within {BalanceRun.Clock(FirstVirusSeconds)}"), r.Kills.FirstOrDefault()?.PlayedSeconds, FirstVirusSeconds, "not cleared");
 
-    /// <summary>No virus takes more than <see cref="SmoothStep"/> times the played time of the one before it.</summary>
+    /// <summary>
+    /// No virus takes more than <see cref="SmoothStep"/> times the played time of the one before it. A virus that fell
+    /// across a break was paid for largely by the offline reward of the return, so its played time says little of the
+    /// pace: the virus after it is measured against the longer of the two before it.
+    /// </summary>
     public static TargetCheck SmoothKills(BalanceReport r)
     {
         var times = r.Kills.Select((k, i) => k.PlayedSeconds - (i == 0 ? 0 : r.Kills[i - 1].PlayedSeconds)).ToList();
@@ -92,7 +96,9 @@ public static class BalanceTargets
         var over = new List<int>();
         for (int i = 1; i < times.Count; i++)
         {
-            double ratio = times[i] / Math.Max(1, times[i - 1]);
+            bool acrossBreak = i >= 2 && r.Kills[i - 1].Session != r.Kills[i - 2].Session;
+            double before = acrossBreak ? Math.Max(times[i - 1], times[i - 2]) : times[i - 1];
+            double ratio = times[i] / Math.Max(1, before);
             if (ratio > SmoothStep)
             {
                 over.Add(i + 1);

@@ -49,3 +49,23 @@ public sealed class ByHandCalibrationTests
         Assert.Equal(width == 0 ? null : (width, height), size);
     }
 }
+
+/// <summary>The smooth-pace target when a break falls inside a virus.</summary>
+public sealed class SmoothKillsAcrossBreaksTests
+{
+    private static BalanceReport Kills(params (double At, int Session)[] kills) => Runs.Human() with
+    {
+        Kills = [.. kills.Select((k, i) => new KillRecord(i + 1, "virus", 100, k.At, k.At, 0, 1, 0, 1, 1, 1, 0, k.Session))],
+    };
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void A_virus_paid_by_a_return_is_not_the_measure_of_the_one_after_it(int sessionOfThird, bool met)
+    {
+        // 100 s, 100 s, then one that fell 20 s into the next session, then 190 s: against the 100 s before the quick
+        // one when a break fell inside it, against the quick 20 s when it did not.
+        BalanceReport run = Kills((100, 0), (200, 0), (220, sessionOfThird), (410, sessionOfThird));
+        Assert.Equal(met, BalanceTargets.SmoothKills(run).Met);
+    }
+}
