@@ -33,6 +33,15 @@ internal sealed class HumanPlayer : HandScript
     /// <summary>A purchase is made when it costs at most this share of the balance.</summary>
     public double SpendShare { get; init; } = 0.5;
 
+    /// <summary>
+    /// The chance that a look takes in a given bacterium on the field: a person sees the few near where they look,
+    /// not all of them (held to play by hand, see docs/balance.md).
+    /// </summary>
+    public double NoticeChance { get; init; } = 0.6;
+
+    /// <summary>Seconds a look takes before a stroke starts: finding the bacteria to go after.</summary>
+    public (double Min, double Max) LookTime { get; init; } = (0.15, 0.35);
+
     private double Reaction() => Hand.Uniform(0.25, 0.55) + (Hand.Chance(0.1) ? Hand.Uniform(0.5, 1.5) : 0);
 
     protected override IEnumerable<bool> Script()
@@ -131,6 +140,11 @@ internal sealed class HumanPlayer : HandScript
     /// </summary>
     private IEnumerable<bool> Stroke()
     {
+        foreach (bool f in Wait(Hand.Uniform(LookTime.Min, LookTime.Max)))
+        {
+            yield return f;
+        }
+
         float speed = (float)Hand.Uniform(SweepSpeed.Min, SweepSpeed.Max);
         Hand.NewStroke(40f);
         int targets = 2 + Hand.Next(5);
@@ -183,7 +197,7 @@ internal sealed class HumanPlayer : HandScript
         }
     }
 
-    /// <summary>One of the three visible bacteria nearest the hand, where it is now.</summary>
+    /// <summary>One of the three bacteria nearest the hand that this look took in, where it is now.</summary>
     private Vector2? PickBacterium()
     {
         Camera cam = World.MainCamera!;
@@ -192,7 +206,7 @@ internal sealed class HumanPlayer : HandScript
         World.FindAll(bacteria);
         foreach (BacteriaLogic b in bacteria)
         {
-            if (b.isCollected || !b.Enabled || b.beingAttracted)
+            if (b.isCollected || !b.Enabled || b.beingAttracted || !Hand.Chance(NoticeChance))
             {
                 continue;
             }
