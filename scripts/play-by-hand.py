@@ -225,9 +225,13 @@ def main():
     out = arg("--json", None)
     dll = os.path.join(ROOT, "src", "Petri.Desktop", "bin", config, "net10.0", "petri.dll")
     data = tempfile.mkdtemp(prefix="petri-by-hand-")
-    display = f":{random.randint(200, 400)}"
-    xvfb = subprocess.Popen(["Xvfb", display, "-screen", "0", f"{width + 200}x{height + 200}x24"], stderr=subprocess.DEVNULL)
-    time.sleep(1)
+    # Xvfb picks a free display itself and says which, so that two runs at once never share one.
+    read_end, write_end = os.pipe()
+    xvfb = subprocess.Popen(["Xvfb", "-displayfd", str(write_end), "-screen", "0", f"{width + 200}x{height + 200}x24"],
+                            stderr=subprocess.DEVNULL, pass_fds=(write_end,))
+    os.close(write_end)
+    with os.fdopen(read_end) as f:
+        display = ":" + f.readline().strip()
     env = dict(os.environ, DISPLAY=display)
     wm = subprocess.Popen(["openbox"], env=env, stderr=subprocess.DEVNULL, stdout=subprocess.DEVNULL)
     game = subprocess.Popen(["dotnet", dll, "--data-dir", data, "--size", f"{width}x{height}"], env=env,
@@ -300,7 +304,7 @@ def play(win, hand, db, minutes, shots, out, record_shot=None):
 
         # A reward window's big lit CLAIM button, or the level-up control under the counter.
         lit_field = blobs(frame, is_lit_button, 0.17, 0.78)
-        claim = [b for b in lit_field if b[2] > 10000]
+        claim = [b for b in lit_field if b[2] > 0.006 * win.w * win.h and abs(b[0] - win.w / 2) < win.w * 0.06 and 0.35 < b[1] / win.h < 0.75]
         claim += [b for b in blobs(frame, is_level_up, 0.14, 0.3) if b[2] > 2000]
         if claim:
             hand.react()
@@ -333,14 +337,14 @@ def play(win, hand, db, minutes, shots, out, record_shot=None):
             next_glance = t + random.uniform(4, 8)
             offers = []
             for b in blobs(frame, is_lit_button, 0.78, 1.0):
-                if b[2] > 1500:
+                if b[2] > 0.0015 * win.w * win.h:
                     u = UPGRADES[min(2, int(b[0] / (win.w / 3)))]
                     offers.append((price(u["cost"], state["rows"].get("UPGRADE_NAME_PREFIX_" + u["type"], 1)), b))
             newest = state["cleared"] - 1
             if newest >= 0:
                 level = state["rows"].get(f"BASE_PREFIX{newest}CURRENT_LEVEL", 1)
                 for b in lit_field:
-                    if 2500 < b[2] <= 10000 and level < 5:
+                    if 0.004 * win.w * win.h < b[2] and b[0] > win.w * 0.56 and level < 5:
                         offers.append((price(BASES[newest]["cost"], level), b))
             offers = [o for o in offers if o[0] <= state["balance"] * 0.5]
             if offers:

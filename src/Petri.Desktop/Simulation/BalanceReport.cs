@@ -21,6 +21,9 @@ public sealed record BalanceReport(
     double CalendarSeconds,
     RosterEnd? End)
 {
+    /// <summary>The screen the player played on, WIDTHxHEIGHT.</summary>
+    public string Screen { get; init; } = "540x960";
+
     /// <summary>Minutes of play (kept for the callers of the single-player report).</summary>
     public double Minutes => PlayedSeconds / 60.0;
 

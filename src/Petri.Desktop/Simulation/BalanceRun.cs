@@ -159,7 +159,10 @@ public static class BalanceRun
             }
 
             return new BalanceReport(o.Player, o.Seed, rosterSize, maxHealth, kills, samples, sessions, events.Purchases, events.LevelRewards, events.OfflineRewards,
-                events.Returns, droneDamage, events.FirstIncome, played, Calendar, end);
+                events.Returns, droneDamage, events.FirstIncome, played, Calendar, end)
+            {
+                Screen = string.Create(CultureInfo.InvariantCulture, $"{o.Width}x{o.Height}"),
+            };
         }
 
         public void DeleteSave()

@@ -70,12 +70,20 @@ public static class ByHandCalibration
         {
             sb.AppendLine(Inv($"**{run.Size}**, {run.Minutes:0.#} minutes: `{run.Command}`"));
             sb.AppendLine();
+            List<BalanceReport> same = [.. humans.Where(h => h.Screen == run.Size)];
+            if (same.Count == 0)
+            {
+                sb.AppendLine(Inv($"(The simulated human of this report played on {humans[0].Screen}; `simulate --player human --size {run.Size}` plays on this screen.)"));
+                sb.AppendLine();
+            }
+
             sb.AppendLine("| figure | by hand | simulated human | within " + (Tolerance * 100).ToString("0", CultureInfo.InvariantCulture) + " % |");
             sb.AppendLine("|---|---:|---:|---|");
+
             foreach ((string name, string unit, Func<BalanceReport, double?> simulated) in Figures)
             {
                 double? hand = run.Figures.GetValueOrDefault(name);
-                double? sim = Median(humans.Select(simulated));
+                double? sim = same.Count == 0 ? null : Median(same.Select(simulated));
                 string verdict = Agrees(hand, sim) switch
                 {
                     true => "yes",
