@@ -246,8 +246,8 @@ def main():
         result = play(win, Player(win, random.Random(7)), os.path.join(data, "save.db"), minutes, shots, out, shot)
         if keep:
             record(os.path.abspath(keep), size, minutes, result, shot)
-        # Closed as a player closes it: the title bar's close button (here, the window manager's close).
-        subprocess.run(["xdotool", "windowclose", wid], env=env, check=False)
+        # Closed as a player closes it: Alt+F4, which the window manager turns into the close button's request.
+        subprocess.run(["xdotool", "windowactivate", "--sync", wid, "key", "alt+F4"], env=env, check=False)
         game.wait(timeout=20)
     finally:
         for p in (game, wm, xvfb):
