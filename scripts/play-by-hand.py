@@ -277,6 +277,8 @@ class Income:
 
 def play(win, hand, db, minutes, shots, out, record_shot=None):
     start = time.monotonic()
+    # The window opens; a moment to look at it.
+    time.sleep(random.uniform(0.8, 1.6))
     income = Income(db, start)
     marks = {}
     next_glance = 3.0
@@ -309,6 +311,8 @@ def play(win, hand, db, minutes, shots, out, record_shot=None):
         if claim:
             hand.react()
             hand.click(claim[0][0], claim[0][1])
+            # A look at the counter the claim just filled (the save catches up meanwhile).
+            time.sleep(random.uniform(0.3, 0.6))
             continue
 
         virus = find_virus(frame, win.w, win.h)
