@@ -131,18 +131,9 @@ public sealed class BaseUI : SceneComponent
             return;
         }
 
-        PurchaseRun run = NextRun;
-        int bought = 0;
-        if (run.Affordable || World.Services.Preferences.BuyAmount != BuyAmount.Ten)
-        {
-            buying = true;
-            while (bought < run.Levels && BuyLevel())
-            {
-                bought++;
-            }
-
-            buying = false;
-        }
+        buying = true;
+        int bought = NextRun.Buy(World.Services.Preferences.BuyAmount, BuyLevel);
+        buying = false;
 
         if (bought > 0)
         {

@@ -4,7 +4,29 @@ using Petri.Engine;
 /// What one press on a purchase panel buys: a number of levels from the current one, their total price (the price
 /// of each next level summed level by level, as single presses would pay them), and whether the balance covers it.
 /// </summary>
-public readonly record struct PurchaseRun(int Levels, double Price, bool Affordable);
+public readonly record struct PurchaseRun(int Levels, double Price, bool Affordable)
+{
+    /// <summary>
+    /// Buys the run level by level through <paramref name="buyLevel"/> (each an ordinary purchase by the rules),
+    /// stopping at the first level the balance refuses; a ×10 run the balance does not cover whole buys nothing, so
+    /// the price shown is what a press pays. Returns the levels bought.
+    /// </summary>
+    public int Buy(BuyAmount amount, Func<bool> buyLevel)
+    {
+        if (!Affordable && amount == BuyAmount.Ten)
+        {
+            return 0;
+        }
+
+        int bought = 0;
+        while (bought < Levels && buyLevel())
+        {
+            bought++;
+        }
+
+        return bought;
+    }
+}
 
 /// <summary>
 /// Works out the run a press would buy for one panel. The sums of the next levels' prices are kept from one call to

@@ -91,18 +91,9 @@ public sealed class UpgradeUI : SceneComponent
     /// </summary>
     public void Upgrade()
     {
-        PurchaseRun run = NextRun;
-        int bought = 0;
-        if (run.Affordable || World.Services.Preferences.BuyAmount != BuyAmount.Ten)
-        {
-            buying = true;
-            while (bought < run.Levels && BuyLevel())
-            {
-                bought++;
-            }
-
-            buying = false;
-        }
+        buying = true;
+        int bought = NextRun.Buy(World.Services.Preferences.BuyAmount, BuyLevel);
+        buying = false;
 
         if (bought > 0)
         {
