@@ -118,7 +118,7 @@ def find_virus(frame, w, h):
 
 def is_lit_button(r, g, b):
     # Lit buttons (claim, affordable purchases) are a saturated green.
-    return g > 150 and r < 120 and b < 90
+    return g > 150 and g > r + 60 and g > b + 60
 
 
 def is_level_up(r, g, b):
