@@ -362,7 +362,12 @@ def play(win, hand, db, minutes, shots, out, record_shot=None):
             hand.hold(virus[0], virus[1], random.uniform(2, 6))
             continue
 
-        seen = [b for b in blobs(frame, is_bacterium, 0.17, 0.67) if 30 <= b[2] <= 1200 and b[0] < win.w * 0.86]
+        # In a tall window the scroll bar stands at the right edge and the hints and panels fill the lower third; in
+        # a wide one the field runs from edge to edge and the panels take only the middle of the bottom.
+        wide = win.w > win.h
+        bottom, right = (0.8, 0.97) if wide else (0.67, 0.86)
+        seen = [b for b in blobs(frame, is_bacterium, 0.17, bottom) if 30 <= b[2] <= 1200 and b[0] < win.w * right
+                and not (wide and b[1] > win.h * 0.62 and abs(b[0] - win.w / 2) < win.w * 0.22)]
         if virus:
             seen = [b for b in seen if math.hypot(b[0] - virus[0], b[1] - virus[1]) > win.h * 0.12]
         if not seen:
