@@ -8,9 +8,9 @@ namespace Petri.Engine;
 /// ever, and a device (<c>/dev/zero</c>, <c>/dev/urandom</c>) is not a file anyone saved.
 /// </summary>
 /// <remarks>
-/// .NET does not tell a FIFO or a device from a file (both look "Normal"), so on Unix this asks the system itself:
-/// <c>lstat</c>, and <c>stat</c> for a link's target. Where the call is not there (an old C library) the answer is
-/// "regular", as it was before this check existed.
+/// .NET does not tell a FIFO or a device from a file (both look "Normal"), so on Unix this asks the system itself
+/// with <c>stat</c>, which follows a link to what it names. Where the call is not there (an old C library) the answer
+/// is "regular", as it was before this check existed.
 /// </remarks>
 public static class RegularFile
 {
@@ -20,7 +20,6 @@ public static class RegularFile
     private const int Folder = 0x4000;
     private const int BlockDevice = 0x6000;
     private const int Regular = 0x8000;
-    private const int Link = 0xA000;
     private const int Socket = 0xC000;
 
     /// <summary>
@@ -34,7 +33,7 @@ public static class RegularFile
             return Directory.Exists(path) ? "is a folder, not a regular file" : null;
         }
 
-        int? mode = Mode(path, followLink: true);
+        int? mode = Mode(path);
         return mode switch
         {
             null => null,
@@ -113,13 +112,12 @@ public static class RegularFile
     }
 
     /// <summary>The file's type bits, or null when it does not exist or the system cannot be asked.</summary>
-    private static int? Mode(string path, bool followLink)
+    private static int? Mode(string path)
     {
         byte[] buffer = new byte[256];
         try
         {
-            int result = followLink ? Native.Stat(path, buffer) : Native.LinkStat(path, buffer);
-            if (result != 0)
+            if (Native.Stat(path, buffer) != 0)
             {
                 return null;
             }
@@ -140,8 +138,5 @@ public static class RegularFile
     {
         [DllImport("libc", EntryPoint = "stat", SetLastError = true)]
         public static extern int Stat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte[] buffer);
-
-        [DllImport("libc", EntryPoint = "lstat", SetLastError = true)]
-        public static extern int LinkStat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte[] buffer);
     }
 }

@@ -70,7 +70,7 @@ public sealed class SaveLock : IDisposable
         problem = null;
         try
         {
-            if (new FileInfo(path).LinkTarget is not null)
+            if (RegularFile.IsLink(path))
             {
                 File.Delete(path);
             }

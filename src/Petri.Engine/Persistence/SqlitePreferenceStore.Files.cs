@@ -23,7 +23,7 @@ public sealed partial class SqlitePreferenceStore
 
         foreach (string p in (string[])[path, path + "-wal"])
         {
-            if (NotARegularFile(p) is string what)
+            if (RegularFile.Problem(p) is string what)
             {
                 problem = p == path ? "it " + what : $"{Path.GetFileName(p)} beside it {what}";
                 return null;
@@ -305,7 +305,7 @@ public sealed partial class SqlitePreferenceStore
             return $"{full} already exists; give another name, or --force to replace it";
         }
 
-        if (File.Exists(full) && NotARegularFile(full) is string what)
+        if (File.Exists(full) && RegularFile.Problem(full) is string what)
         {
             return $"{full} {what}";
         }

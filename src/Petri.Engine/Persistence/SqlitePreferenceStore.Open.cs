@@ -79,7 +79,7 @@ public sealed partial class SqlitePreferenceStore
         // SQLite would wait for ever on a FIFO and read a device as a file: only a regular file is opened.
         foreach (string path in (string[])[FilePath, .. CompanionSuffixes.Select(s => FilePath + s)])
         {
-            if (NotARegularFile(path) is string what)
+            if (RegularFile.Problem(path) is string what)
             {
                 TurnSavingOff($"'{path}' {what}; it is left as it is, and this session plays a fresh game without saving",
                     $"'{Path.GetFileName(path)}' is not a regular file");
@@ -590,14 +590,12 @@ public sealed partial class SqlitePreferenceStore
 
     internal static string QuoteIdentifier(string name) => "\"" + name.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
 
-    /// <summary>Whether a failure means the disk has no room (which passes once space is freed), not that the file cannot be written.</summary>
-    private static bool IsDiskFull(Exception e) => e switch
-    {
-        // SQLite reports a full disk as SQLITE_FULL, or as an I/O error when the index file cannot grow.
-        SqliteException s => s.SqliteErrorCode is SqliteFull or SqliteIoError,
-        IOException io => (io.HResult & 0xFFFF) is 28 or 0x70 or 0x27, // ENOSPC; ERROR_DISK_FULL, ERROR_HANDLE_DISK_FULL
-        _ => false,
-    };
+    /// <summary>
+    /// Whether a failure to open for writing means the disk has no room (which passes once space is freed), not that
+    /// the file cannot be written: SQLite reports a full disk as SQLITE_FULL, or as an I/O error when the index file
+    /// cannot grow.
+    /// </summary>
+    private static bool IsDiskFull(Exception e) => e is SqliteException { SqliteErrorCode: SqliteFull or SqliteIoError };
 
     private static object? Scalar(SqliteConnection connection, string sql)
     {

@@ -276,10 +276,4 @@ public sealed partial class SqlitePreferenceStore
         "real" => "a fraction",
         _ => sqliteType,
     };
-
-    /// <summary>
-    /// Why <paramref name="path"/> cannot be opened as a save without risk (it is a FIFO, a device, a folder), or
-    /// null when it is a regular file (or a link to one) or absent. SQLite would block for ever on a FIFO.
-    /// </summary>
-    internal static string? NotARegularFile(string path) => RegularFile.Problem(path);
 }

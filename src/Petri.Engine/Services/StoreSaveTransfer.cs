@@ -69,7 +69,7 @@ public sealed class StoreSaveTransfer : ISaveTransfer
     /// <summary>Reads and checks the whole file; runs off the game's thread.</summary>
     internal static ImportCandidate Check(string source, Func<MemoryPreferenceStore, string?>? refusal)
     {
-        if (!File.Exists(source) && !Directory.Exists(source) && RegularFile.Problem(source) is null)
+        if (!File.Exists(source) && !Directory.Exists(source))
         {
             return ImportCandidate.Refuse($"Put the save to import in the data folder as {ImportFileName}: {source}");
         }
