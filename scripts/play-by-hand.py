@@ -1,8 +1,8 @@
 #!/usr/bin/env python3
 """Plays the game in its window the way a person at a mouse does, from what the screen shows, and measures the pace.
 
-Usage: python3 scripts/play-by-hand.py [--minutes 10] [--size 540x960] [--shots DIR] [--json FILE]
-       [--record docs/by-hand.json] [--build Release]
+Usage: python3 scripts/play-by-hand.py [--minutes 10] [--size 540x960] [--runs 1] [--seed 7] [--shots DIR]
+       [--json FILE] [--record docs/by-hand.json] [--build Release]
 
 Needs Xvfb, openbox, xdotool and ImageMagick (it starts its own display). Every moment of play starts from a
 screenshot of the window: bacteria are found by their colours on the field, the virus by its red, the claim buttons
@@ -15,6 +15,8 @@ It prints, and writes as JSON with --json FILE: coins per second over the first 
 purchase, the first player level and the first virus cleared, in seconds of play. With --shots DIR it keeps a
 screenshot every 30 s. With --record FILE it keeps the run in FILE (one entry per window size) with a last
 screenshot in docs/screenshots, and `simulate --all --report docs/balance.md` sets it beside the simulated human.
+With --runs N it plays N games at once, each on its own display with its own seed, and keeps the median of each
+figure (and every game's figures beside it).
 """
 import json
 import math
@@ -156,12 +158,16 @@ def saved(db):
         return None
     balance = (rows.get("PLAYER_BALANCE_coeff") or 0) * 1000 ** (rows.get("PLAYER_BALANCE_mag") or 0)
     levels = sum(v - 1 for k, v in rows.items() if k.endswith("CURRENT_LEVEL") or k.startswith("UPGRADE_NAME_PREFIX_"))
+    cleared = sum(1 for k, v in rows.items() if k.endswith("IS_CLEARED") and v == 1)
+    left = (rows.get(f"VIRUS_PREFIX_{cleared}HEALTH_coeff") or 0) * 1000 ** (rows.get(f"VIRUS_PREFIX_{cleared}HEALTH_mag") or 0)
     return {
         "rows": rows,
         "balance": balance,
+        # What the current virus's health bar shows (the save holds the same figure).
+        "virus left": left,
         "bought": levels,
         "level": rows.get("CURRENT_PLAYER_LEVEL", 1),
-        "cleared": sum(1 for k, v in rows.items() if k.endswith("IS_CLEARED") and v == 1),
+        "cleared": cleared,
     }
 
 
@@ -218,6 +224,9 @@ UPGRADES, BASES = load_content()
 
 
 def main():
+    runs = int(arg("--runs", "1"))
+    if runs > 1:
+        return play_many(runs)
     minutes = float(arg("--minutes", "10"))
     width, height = (int(v) for v in arg("--size", "540x960").split("x"))
     config = arg("--build", "Release")
@@ -242,10 +251,12 @@ def main():
         win = Window(display, wid, width, height)
         keep = arg("--record", None)
         size = f"{width}x{height}"
-        shot = os.path.join(ROOT, "docs", "screenshots", f"by-hand-{size}.png") if keep else None
-        result = play(win, Player(win, random.Random(7)), os.path.join(data, "save.db"), minutes, shots, out, shot)
+        shot = arg("--last-shot", None) or (os.path.join(ROOT, "docs", "screenshots", f"by-hand-{size}.png") if keep else None)
+        seed = int(arg("--seed", "7"))
+        random.seed(seed)
+        result = play(win, Player(win, random.Random(seed)), os.path.join(data, "save.db"), minutes, shots, out, shot)
         if keep:
-            record(os.path.abspath(keep), size, minutes, result, shot)
+            record(os.path.abspath(keep), size, minutes, [result], shot)
         # Closed as a player closes it: Alt+F4, which the window manager turns into the close button's request.
         subprocess.run(["xdotool", "windowactivate", "--sync", wid, "key", "alt+F4"], env=env, check=False)
         game.wait(timeout=20)
@@ -334,10 +345,14 @@ def play(win, hand, db, minutes, shots, out, record_shot=None):
                 hand.click(up[0], up[1])
                 continue
 
-        if t >= next_glance and state:
-            # A glance at the shop: the cheapest lit offer that costs at most half the balance, as the simulated
-            # human buys (the prices are the ones on the buttons, worked out from the content as a stand-in for
-            # reading them).
+        # Coins saved before a burst, as the simulated human saves them: 30 shots, or a quarter of what the virus
+        # still shows when that is less. A shot costs 1 coin until the second virus falls (the damage value only
+        # rises once more kinds drift in), which is as far as the figures above reach.
+        burst = virus is not None and state and state["balance"] >= max(1, min(30, state["virus left"] / 4))
+        if (t >= next_glance or burst) and state:
+            # A glance at the shop, every few seconds and before coins go on a burst of shots: the cheapest lit
+            # offer that costs at most half the balance, as the simulated human buys (the prices are the ones on the
+            # buttons, worked out from the content as a stand-in for reading them).
             next_glance = t + random.uniform(4, 8)
             offers = []
             for b in blobs(frame, is_lit_button, 0.78, 1.0):
@@ -357,7 +372,7 @@ def play(win, hand, db, minutes, shots, out, record_shot=None):
                 hand.click(pick[0], pick[1])
                 continue
 
-        if virus and state and state["balance"] >= 30:
+        if burst:
             hand.react()
             hand.hold(virus[0], virus[1], random.uniform(2, 6))
             continue
@@ -397,17 +412,64 @@ def play(win, hand, db, minutes, shots, out, record_shot=None):
 FIGURES = ["coins per second in the first minute", "first coins", "first level", "first purchase", "first virus"]
 
 
-def record(path, size, minutes, result, screenshot):
-    """Keeps the run in the by-hand file the balance report reads, one entry per window size."""
+def play_many(n):
+    """Plays n games at once, each on a display of its own with a seed of its own, and records the median of each
+    figure: one game by hand is one sample, and a player's first minutes vary from game to game."""
+    minutes = float(arg("--minutes", "10"))
+    size = arg("--size", "540x960")
+    keep = arg("--record", None)
+    folder = tempfile.mkdtemp(prefix="petri-by-hand-runs-")
+    children = []
+    for i in range(n):
+        args = [sys.executable, os.path.abspath(__file__), "--minutes", f"{minutes:g}", "--size", size,
+                "--build", arg("--build", "Release"), "--seed", str(7 + i), "--json", os.path.join(folder, f"{i}.json")]
+        if i == 0:
+            args += ["--last-shot", os.path.join(folder, "last.png")]
+            if arg("--shots", None):
+                args += ["--shots", arg("--shots", None)]
+        children.append(subprocess.Popen(args, stdout=subprocess.DEVNULL))
+    for c in children:
+        c.wait()
+    results = []
+    for i in range(n):
+        path = os.path.join(folder, f"{i}.json")
+        if os.path.exists(path):
+            with open(path) as f:
+                results.append(json.load(f))
+    if not results:
+        sys.exit("no game by hand finished")
+    print(json.dumps({k: median([r.get(k) for r in results]) for k in FIGURES}, indent=2))
+    if keep:
+        # The last screenshot of the first game stands for the size.
+        shot = os.path.join(ROOT, "docs", "screenshots", f"by-hand-{size}.png")
+        last = os.path.join(folder, "last.png")
+        if os.path.exists(last):
+            os.replace(last, shot)
+        record(os.path.abspath(keep), size, minutes, results, shot if os.path.exists(shot) else None)
+
+
+def median(values):
+    v = sorted(x for x in values if x is not None)
+    if not v:
+        return None
+    return v[len(v) // 2] if len(v) % 2 else round((v[len(v) // 2 - 1] + v[len(v) // 2]) / 2, 2)
+
+
+def record(path, size, minutes, results, screenshot):
+    """Keeps the games in the by-hand file the balance report reads, one entry per window size: the median of each
+    figure over the games, and each game's own figures."""
     runs = []
     if os.path.exists(path):
         with open(path) as f:
             runs = [r for r in json.load(f) if r["Size"] != size]
+    games = f" --runs {len(results)}" if len(results) > 1 else ""
     runs.append({
         "Size": size,
         "Minutes": minutes,
-        "Figures": {k: result.get(k) for k in FIGURES},
-        "Command": f"python3 scripts/play-by-hand.py --minutes {minutes:g} --size {size} --record {os.path.relpath(path, ROOT)}",
+        "Games": len(results),
+        "Figures": {k: median([r.get(k) for r in results]) for k in FIGURES},
+        "Each": [{k: r.get(k) for k in FIGURES} for r in results],
+        "Command": f"python3 scripts/play-by-hand.py --minutes {minutes:g} --size {size}{games} --record {os.path.relpath(path, ROOT)}",
         "Screenshot": os.path.relpath(screenshot, os.path.dirname(path)) if screenshot else None,
     })
     runs.sort(key=lambda r: r["Size"])

@@ -95,7 +95,7 @@ internal sealed class AutoPlayer : HandScript
         }
 
         double shot = Shot;
-        if (!saving && VirusOnScreen(out _) && VirusLeft() > 0 && Balance >= shot * 8)
+        if (!saving && VirusOnScreen(out _) && VirusLeft() > 0 && Balance >= shot && Balance >= BurstSavings(shot, VirusLeft()))
         {
             return Then(HoldOnVirus(KeepFiring));
         }

@@ -11,7 +11,12 @@ public static class BalanceMarkdown
     /// <param name="runs">The runs, grouped by player, seeds in order.</param>
     /// <param name="plots">The plot of each player, relative to the report's folder.</param>
     /// <param name="command">The command that regenerates the report.</param>
-    public static string Write(IReadOnlyList<BalanceReport> runs, IReadOnlyDictionary<PlayerKind, string> plots, string command, IReadOnlyList<ByHandCalibration.Run>? byHand = null)
+    public static string Write(
+        IReadOnlyList<BalanceReport> runs,
+        IReadOnlyDictionary<PlayerKind, string> plots,
+        string command,
+        IReadOnlyList<ByHandCalibration.Run>? byHand = null,
+        IReadOnlyList<BalanceReport>? otherSizes = null)
     {
         var sb = new StringBuilder();
         sb.AppendLine("# Balance");
@@ -29,8 +34,8 @@ public static class BalanceMarkdown
         sb.AppendLine("  a second more); the pointer sweeps at 0.6 to 1.1 screen heights a second along bent paths, in strokes of a few");
         sb.AppendLine("  bacteria with the button lifted between them, aiming where a bacterium was when it was picked; it attacks in");
         sb.AppendLine("  bursts of 2 to 6 seconds once 30 shots are saved (or the virus can be finished); it glances at the shop every");
-        sb.AppendLine("  4 to 8 seconds and buys the cheapest lit offer that costs at most half its balance; buttons are clicked by");
-        sb.AppendLine("  travelling to them. It plays sessions of 10 to 20 minutes with breaks of 1 to 3 hours between them and a night");
+        sb.AppendLine("  4 to 8 seconds and before every burst, and buys the cheapest lit offer that costs at most half its balance;");
+        sb.AppendLine("  buttons are clicked by travelling to them. It plays sessions of 10 to 20 minutes with breaks of 1 to 3 hours between them and a night");
         sb.AppendLine("  of 7 to 9 hours after every fourth session. Each break ends the game and starts it again on the same save file,");
         sb.AppendLine("  so the offline reward it claims is the game's own.");
         sb.AppendLine("- **idle**: comes back every 4 hours: the game starts on the saved state, the offline reward window opens with the");
@@ -92,11 +97,15 @@ public static class BalanceMarkdown
             sb.AppendLine(string.Concat(seeds.Select(_ => $" {(content.Met ? "met" : "**missed**")}: {content.Measured} |")));
         }
 
+        List<BalanceReport> everySize = [.. runs, .. otherSizes ?? []];
+        all &= SizeComparison.Check(everySize).All(c => c.Met) && (otherSizes ?? []).All(r => BalanceTargets.Check(r).All(c => c.Met));
+
         sb.AppendLine();
-        sb.AppendLine(all ? "Every target is met on every seed." : "**Some targets are missed** (marked above).");
+        sb.AppendLine(all ? "Every target is met on every seed." : "**Some targets are missed** (marked above, and across window sizes below).");
         sb.AppendLine();
 
-        ByHandCalibration.Write(sb, byHand ?? [], runs);
+        SizeComparison.Write(sb, everySize);
+        ByHandCalibration.Write(sb, byHand ?? [], everySize);
         Measures(sb);
         Pacing(sb, runs[0]);
         RosterEndSection(sb, runs);

@@ -14,8 +14,11 @@ public static class ByHandCalibration
     /// <summary>How far the simulated human may stray from play by hand on each figure.</summary>
     public const double Tolerance = 0.30;
 
-    /// <summary>One run by hand: the window's size, what it measured (seconds of play; coins per second), how it was run.</summary>
-    public sealed record Run(string Size, double Minutes, Dictionary<string, double?> Figures, string Command, string? Screenshot);
+    /// <summary>
+    /// Play by hand at one window size: what it measured (seconds of play; coins per second; the median over
+    /// <paramref name="Games"/> games), how it was run.
+    /// </summary>
+    public sealed record Run(string Size, double Minutes, Dictionary<string, double?> Figures, string Command, string? Screenshot, int Games = 1);
 
     /// <summary>The figures, in the order the report shows them, with how each is read off a simulated run.</summary>
     private static readonly (string Name, string Unit, Func<BalanceReport, double?> Simulated)[] Figures =
@@ -68,7 +71,8 @@ public static class ByHandCalibration
         sb.AppendLine();
         foreach (Run run in byHand)
         {
-            sb.AppendLine(Inv($"**{run.Size}**, {run.Minutes:0.#} minutes: `{run.Command}`"));
+            string games = run.Games > 1 ? Inv($", the median of {run.Games} games") : "";
+            sb.AppendLine(Inv($"**{run.Size}**, {run.Minutes:0.#} minutes{games}: `{run.Command}`"));
             sb.AppendLine();
             List<BalanceReport> same = [.. humans.Where(h => h.Screen == run.Size)];
             if (same.Count == 0)

@@ -29,11 +29,23 @@ internal abstract class HandScript : ISimulatedPlayer
 
     public bool Done { get; protected set; }
 
+    /// <summary>
+    /// Shots' worth of coins saved before a burst of attack starts: going back and forth between the field and the
+    /// virus for a handful of shots costs more sweeping than it is worth.
+    /// </summary>
+    public int ShotsBeforeBurst { get; init; } = 30;
+
     protected float Dt => World.Clock.DeltaTime > 0f ? World.Clock.DeltaTime : 1f / 60f;
 
     protected static double Balance => PlayerCurrencyManager.Active.PlayerBalance.ToDouble();
 
     protected static double Shot => CameraCollector.Active.CalcDamage().ToDouble();
+
+    /// <summary>
+    /// The coins to have before a burst: <see cref="ShotsBeforeBurst"/> shots, or a quarter of what the virus still
+    /// shows when that is less (a bite out of the bar worth going over for), but at least one shot.
+    /// </summary>
+    protected double BurstSavings(double shot, double left) => Math.Max(shot, Math.Min(shot * ShotsBeforeBurst, left * 0.25));
 
     public void BeforeFrame()
     {

@@ -7,8 +7,8 @@ namespace Petri.Desktop.Simulation;
 /// Plays as a person at a mouse would, through the game's real input: every action comes after a reaction time;
 /// the pointer moves at a hand's speed along bent paths, aims where a bacterium was when it was seen and misses by
 /// a little; sweeps come in strokes with the button lifted between them; attacks come in bursts of a few seconds
-/// once enough coins are saved; the shop is glanced at every few seconds, and buttons (claims, level-up, scroll,
-/// purchases) are clicked by travelling to them. Sessions and breaks are the run's business (<see cref="BalanceRun"/>).
+/// once enough coins are saved; the shop is glanced at every few seconds and before every burst, and buttons
+/// (claims, level-up, scroll, purchases) are clicked by travelling to them. Sessions and breaks are the run's business (<see cref="BalanceRun"/>).
 /// </summary>
 internal sealed class HumanPlayer : HandScript
 {
@@ -23,9 +23,6 @@ internal sealed class HumanPlayer : HandScript
 
     /// <summary>Sweeping speed, screen heights per second: slower than a targeted move to a button.</summary>
     public (float Min, float Max) SweepSpeed { get; init; } = (0.6f, 1.1f);
-
-    /// <summary>Shots' worth of coins saved before a burst of attack starts (unless the virus can be finished).</summary>
-    public int ShotsBeforeBurst { get; init; } = 30;
 
     /// <summary>Base levels beyond this are not bought: the base catches everything at any level, only faster.</summary>
     public int BaseLevelLimit { get; init; } = 5;
@@ -83,7 +80,13 @@ internal sealed class HumanPlayer : HandScript
             return Then(Click(up, ReachSpeed));
         }
 
-        if (World.Clock.Time >= nextGlance)
+        double shot = Shot;
+        double left = VirusLeft();
+        bool burst = VirusOnScreen(out _) && left > 0 && Balance >= shot && Balance >= BurstSavings(shot, left);
+
+        // The shop is glanced at every few seconds, and always before coins go on a burst of shots: a lit button
+        // the coins would also pay for is what a player weighs them against.
+        if (burst || World.Clock.Time >= nextGlance)
         {
             nextGlance = World.Clock.Time + Hand.Uniform(4, 8);
             Offer? offer = Pick();
@@ -93,9 +96,7 @@ internal sealed class HumanPlayer : HandScript
             }
         }
 
-        double shot = Shot;
-        double left = VirusLeft();
-        if (VirusOnScreen(out _) && left > 0 && (Balance >= shot * ShotsBeforeBurst || (Balance >= left && Balance >= shot)))
+        if (burst)
         {
             double until = World.Clock.Time + Hand.Uniform(2, 6);
             return Then(HoldOnVirus(() => World.Clock.Time < until && Balance >= Shot));

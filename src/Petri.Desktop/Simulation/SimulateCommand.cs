@@ -73,6 +73,7 @@ internal static class SimulateCommand
             string? plotPath = parse.GetValue(plot);
             string? reportPath = parse.GetValue(report);
             List<BalanceReport> runs;
+            List<BalanceReport> otherSizes = [];
             List<PlayerKind> players;
             List<int> seedList;
             if (parse.GetValue(all))
@@ -80,6 +81,14 @@ internal static class SimulateCommand
                 players = [PlayerKind.Active, PlayerKind.Human, PlayerKind.Idle];
                 seedList = ParseSeeds(parse.GetValue(seeds))!;
                 runs = PlayInChildren(players, seedList, m, screen, output);
+                if (screen == SizeComparison.Sizes[0])
+                {
+                    // The human again on the other window sizes: the pace should not depend on the window.
+                    foreach ((int Width, int Height) other in SizeComparison.Sizes.Skip(1))
+                    {
+                        otherSizes.AddRange(PlayInChildren([PlayerKind.Human], seedList, m, other, output));
+                    }
+                }
             }
             else
             {
@@ -122,12 +131,14 @@ internal static class SimulateCommand
                     + (plotPath is null ? "" : " --plot " + Relative(plotPath));
                 // Play by hand, when it was measured, lies beside the report.
                 string byHand = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(reportPath))!, "by-hand.json");
-                File.WriteAllText(reportPath, BalanceMarkdown.Write(runs, plots, cmd, ByHandCalibration.Load(byHand)));
+                File.WriteAllText(reportPath, BalanceMarkdown.Write(runs, plots, cmd, ByHandCalibration.Load(byHand), otherSizes));
                 output.WriteLine("Report written to " + reportPath);
             }
 
             var missed = runs.SelectMany(r => BalanceTargets.Check(r).Where(c => !c.Met).Select(c => (Run: r, Check: c)))
                 .Concat(BalanceTargets.Content(runs[0]).Where(c => !c.Met).Select(c => (Run: runs[0], Check: c)))
+                .Concat(otherSizes.SelectMany(r => BalanceTargets.Check(r).Where(c => !c.Met).Select(c => (Run: r, Check: c))))
+                .Concat(SizeComparison.Check([.. runs, .. otherSizes]).Where(c => !c.Met).Select(c => (Run: runs[0], Check: c)))
                 .ToList();
             if (missed.Count == 0)
             {
@@ -138,7 +149,7 @@ internal static class SimulateCommand
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{missed.Count} targets missed:"));
             foreach (IGrouping<string, (BalanceReport Run, TargetCheck Check)> g in missed.GroupBy(m => m.Check.Target))
             {
-                output.WriteLine("  " + g.Key + ": " + string.Join("; ", g.Select(m => $"{BalanceMarkdown.Name(m.Run.Player)} seed {m.Run.Seed}: {m.Check.Measured}")));
+                output.WriteLine("  " + g.Key + ": " + string.Join("; ", g.Select(m => $"{BalanceMarkdown.Name(m.Run.Player)} seed {m.Run.Seed}{(m.Run.Screen == runs[0].Screen ? "" : " at " + m.Run.Screen)}: {m.Check.Measured}")));
             }
 
             return TargetsMissed;

@@ -69,3 +69,33 @@ public sealed class SmoothKillsAcrossBreaksTests
         Assert.Equal(met, BalanceTargets.SmoothKills(run).Met);
     }
 }
+
+/// <summary>The human's first figures held alike across window sizes.</summary>
+public sealed class SizeComparisonTests
+{
+    private static BalanceReport At(string size, double firstVirus, double firstPurchase = 5) =>
+        Runs.Human(kills: [firstVirus], purchases: [firstPurchase]) with { Screen = size };
+
+    [Theory]
+    // Medians over the seeds are compared: one slow seed at a size does not move its median.
+    [InlineData(new[] { 100.0, 100, 100 }, new[] { 120.0, 125, 900 }, true)]
+    [InlineData(new[] { 100.0, 100, 100 }, new[] { 125.0, 126, 126 }, false)]
+    [InlineData(new[] { 125.0, 125, 125 }, new[] { 100.0, 100, 100 }, true)]
+    public void The_first_virus_may_differ_by_a_quarter_between_the_slowest_and_the_fastest_size(double[] tall, double[] wide, bool met)
+    {
+        List<BalanceReport> runs = [.. tall.Select(t => At("540x960", t)), .. wide.Select(t => At("1280x720", t))];
+        TargetCheck virus = SizeComparison.Check(runs).Single(c => c.Target.Contains("first virus", StringComparison.Ordinal));
+        Assert.Equal(met, virus.Met);
+    }
+
+    [Fact]
+    public void One_size_alone_is_not_compared_and_a_size_that_never_bought_misses()
+    {
+        Assert.Empty(SizeComparison.Check([At("540x960", 100), At("540x960", 90)]));
+
+        BalanceReport neverBought = At("360x640", 100) with { PurchaseEvents = [] };
+        TargetCheck purchase = SizeComparison.Check([At("540x960", 100), neverBought]).Single(c => c.Target.Contains("purchase", StringComparison.Ordinal));
+        Assert.False(purchase.Met);
+        Assert.Contains("360x640", purchase.Measured, StringComparison.Ordinal);
+    }
+}
