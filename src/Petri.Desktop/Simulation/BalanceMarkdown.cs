@@ -105,6 +105,7 @@ public static class BalanceMarkdown
         sb.AppendLine();
 
         SizeComparison.Write(sb, everySize);
+        LevelRewardSpread.Write(sb, runs);
         ByHandCalibration.Write(sb, byHand ?? [], everySize);
         Measures(sb);
         Pacing(sb, runs[0]);
