@@ -138,18 +138,23 @@ internal static class SimulateCommand
             var missed = runs.SelectMany(r => BalanceTargets.Check(r).Where(c => !c.Met).Select(c => (Run: r, Check: c)))
                 .Concat(BalanceTargets.Content(runs[0]).Where(c => !c.Met).Select(c => (Run: runs[0], Check: c)))
                 .Concat(otherSizes.SelectMany(r => BalanceTargets.Check(r).Where(c => !c.Met).Select(c => (Run: r, Check: c))))
-                .Concat(SizeComparison.Check([.. runs, .. otherSizes]).Where(c => !c.Met).Select(c => (Run: runs[0], Check: c)))
                 .ToList();
-            if (missed.Count == 0)
+            List<TargetCheck> acrossSizes = [.. SizeComparison.Check([.. runs, .. otherSizes]).Where(c => !c.Met)];
+            if (missed.Count == 0 && acrossSizes.Count == 0)
             {
                 output.WriteLine("Every target met.");
                 return 0;
             }
 
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{missed.Count} targets missed:"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{missed.Count + acrossSizes.Count} targets missed:"));
             foreach (IGrouping<string, (BalanceReport Run, TargetCheck Check)> g in missed.GroupBy(m => m.Check.Target))
             {
                 output.WriteLine("  " + g.Key + ": " + string.Join("; ", g.Select(m => $"{BalanceMarkdown.Name(m.Run.Player)} seed {m.Run.Seed}{(m.Run.Screen == runs[0].Screen ? "" : " at " + m.Run.Screen)}: {m.Check.Measured}")));
+            }
+
+            foreach (TargetCheck c in acrossSizes)
+            {
+                output.WriteLine("  " + c.Target + ": human: " + c.Measured);
             }
 
             return TargetsMissed;
