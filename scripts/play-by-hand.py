@@ -213,10 +213,21 @@ class Player:
             time.sleep(self.rng.uniform(0.05, 0.2))
         self.win.xdo("mouseup", "1")
 
-    def hold(self, x, y, seconds):
+    def hold(self, x, y, seconds, db):
+        """A burst of attack: the button held on the virus for a few seconds, let go a reaction after the counter
+        shows too little for a shot (a shot costs 1 coin until the second virus falls)."""
         self.move(x, y, 1.4, False)
         self.win.xdo("mousedown", "1")
-        time.sleep(seconds)
+        start, broke, let_go = time.monotonic(), None, self.rng.uniform(0.25, 0.55)
+        while (now := time.monotonic()) - start < seconds:
+            state = saved(db)
+            if state and state["balance"] < 1:
+                broke = broke or now
+                if now - broke >= let_go:
+                    break
+            else:
+                broke = None
+            time.sleep(0.05)
         self.win.xdo("mouseup", "1")
 
 
@@ -374,7 +385,7 @@ def play(win, hand, db, minutes, shots, out, record_shot=None):
 
         if burst:
             hand.react()
-            hand.hold(virus[0], virus[1], random.uniform(2, 6))
+            hand.hold(virus[0], virus[1], random.uniform(2, 6), db)
             continue
 
         # In a tall window the scroll bar stands at the right edge and the hints and panels fill the lower third; in

@@ -40,17 +40,37 @@ public static class ByHandCalibration
         return JsonSerializer.Deserialize<List<Run>>(File.ReadAllText(path)) ?? [];
     }
 
-    /// <summary>Coins earned in the first minute of play, level rewards included (play by hand cannot tell them apart), a second.</summary>
+    /// <summary>
+    /// Coins earned in the first minute of play, level rewards included (play by hand cannot tell them apart), a
+    /// second: each sample holds what was earned a second since the one before, so the minute is the sum over the
+    /// samples up to it.
+    /// </summary>
     public static double? FirstMinuteIncome(BalanceReport r)
     {
-        BalanceSample? at = r.Samples.Where(s => s.PlayedSeconds >= 60).MinBy(s => s.PlayedSeconds);
-        if (at is null)
+        if (!r.Samples.Any(s => s.PlayedSeconds >= 60))
         {
             return null;
         }
 
+        double earned = 0;
+        double before = 0;
+        foreach (BalanceSample s in r.Samples.Where(s => s.Session == r.Samples[0].Session).OrderBy(s => s.PlayedSeconds))
+        {
+            double upTo = Math.Min(s.PlayedSeconds, 60);
+            if (upTo > before)
+            {
+                earned += s.Income * (upTo - before);
+            }
+
+            before = s.PlayedSeconds;
+            if (before >= 60)
+            {
+                break;
+            }
+        }
+
         double rewards = r.LevelRewards.Where(l => l.PlayedSeconds <= 60).Sum(l => l.Amount);
-        return at.Income + (rewards / 60.0);
+        return (earned + rewards) / 60.0;
     }
 
     /// <summary>The section of the report: each by-hand run against the median of the simulated human's seeds.</summary>

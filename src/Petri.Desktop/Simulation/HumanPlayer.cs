@@ -98,8 +98,27 @@ internal sealed class HumanPlayer : HandScript
 
         if (burst)
         {
+            // A burst of a few seconds; when the coins run out, the hand lets go once the player has seen the
+            // counter at nothing (a reaction later), not on the very frame.
             double until = World.Clock.Time + Hand.Uniform(2, 6);
-            return Then(HoldOnVirus(() => World.Clock.Time < until && Balance >= Shot));
+            double letGo = Reaction();
+            double? broke = null;
+            return Then(HoldOnVirus(() =>
+            {
+                if (World.Clock.Time >= until)
+                {
+                    return false;
+                }
+
+                if (Balance >= Shot)
+                {
+                    broke = null;
+                    return true;
+                }
+
+                broke ??= World.Clock.Time;
+                return World.Clock.Time < broke + letGo;
+            }));
         }
 
         return Stroke();

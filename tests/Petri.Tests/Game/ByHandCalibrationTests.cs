@@ -23,7 +23,7 @@ public sealed class ByHandCalibrationTests
     }
 
     [Fact]
-    public void The_first_minute_s_income_counts_the_level_rewards_of_that_minute_as_play_by_hand_sees_them()
+    public void The_first_minute_s_income_adds_up_the_samples_to_the_minute_and_its_level_rewards_as_play_by_hand_sees_them()
     {
         BalanceReport run = Runs.Human() with
         {
@@ -31,7 +31,9 @@ public sealed class ByHandCalibrationTests
             LevelRewards = [new LevelRewardRecord(5, 5, 30, 1, 2, 0), new LevelRewardRecord(59, 59, 30, 1, 3, 0), new LevelRewardRecord(70, 70, 999, 1, 4, 0)],
         };
 
-        Assert.Equal(2 + (60 / 60.0), ByHandCalibration.FirstMinuteIncome(run));
+        // 9 a second for the first 30 s, 2 a second for the next 30 (the sample at 61 s covers 30-61 s), and the two
+        // rewards of the minute; the sample at 90 s and the reward at 70 s lie beyond it.
+        Assert.Equal(((9 * 30) + (2 * 30) + 60) / 60.0, ByHandCalibration.FirstMinuteIncome(run)!.Value, 9);
         Assert.Null(ByHandCalibration.FirstMinuteIncome(run with { Samples = [new BalanceSample(30, 30, 0, 0, 1, 9, 0)] }));
     }
 
