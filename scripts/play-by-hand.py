@@ -348,7 +348,9 @@ def play(win, hand, db, minutes, shots, out, record_shot=None):
                 last_virus = None
             cleared_then = state["cleared"]
         if virus is None:
-            arrows = [b for b in blobs(frame, is_scroll_arrow, 0.3, 0.7) if b[0] > win.w * 0.8 and b[2] > 300]
+            # The scroll bar stands right of the column: at the window's edge in a tall window, beside the column in
+            # a wide one.
+            arrows = [b for b in blobs(frame, is_scroll_arrow, 0.3, 0.7) if b[0] > win.w / 2 + win.h * 0.2 and b[2] > 300]
             if arrows and state and state["cleared"] > 0 and t >= next_scroll:
                 next_scroll = t + 3
                 up = min(arrows, key=lambda b: b[1])
@@ -368,13 +370,15 @@ def play(win, hand, db, minutes, shots, out, record_shot=None):
             offers = []
             for b in blobs(frame, is_lit_button, 0.78, 1.0):
                 if b[2] > 0.0015 * win.w * win.h:
-                    u = UPGRADES[min(2, int(b[0] / (win.w / 3)))]
+                    # The three panels share a row as wide as a tall window's, centred in a wide one.
+                    row = min(win.w, win.h * 9 / 16)
+                    u = UPGRADES[max(0, min(2, int((b[0] - (win.w - row) / 2) / (row / 3))))]
                     offers.append((price(u["cost"], state["rows"].get("UPGRADE_NAME_PREFIX_" + u["type"], 1)), b))
             newest = state["cleared"] - 1
             if newest >= 0:
                 level = state["rows"].get(f"BASE_PREFIX{newest}CURRENT_LEVEL", 1)
                 for b in lit_field:
-                    if 0.004 * win.w * win.h < b[2] and b[0] > win.w * 0.56 and level < 5:
+                    if 0.004 * win.w * win.h < b[2] and b[0] > win.w / 2 + win.h * 0.05 and level < 5:
                         offers.append((price(BASES[newest]["cost"], level), b))
             offers = [o for o in offers if o[0] <= state["balance"] * 0.5]
             if offers:

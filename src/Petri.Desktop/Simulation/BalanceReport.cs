@@ -24,6 +24,9 @@ public sealed record BalanceReport(
     /// <summary>The screen the player played on, WIDTHxHEIGHT.</summary>
     public string Screen { get; init; } = "540x960";
 
+    /// <summary>Played seconds of the first level-up (the level rising, before its reward is claimed), or null.</summary>
+    public double? FirstLevelUp { get; init; }
+
     /// <summary>Minutes of play (kept for the callers of the single-player report).</summary>
     public double Minutes => PlayedSeconds / 60.0;
 

@@ -162,6 +162,7 @@ public static class BalanceRun
                 events.Returns, droneDamage, events.FirstIncome, played, Calendar, end)
             {
                 Screen = string.Create(CultureInfo.InvariantCulture, $"{o.Width}x{o.Height}"),
+                FirstLevelUp = events.FirstLevelUp,
             };
         }
 

@@ -25,7 +25,8 @@ public static class ByHandCalibration
     [
         ("coins per second in the first minute", "/s", FirstMinuteIncome),
         ("first coins", "s", r => r.FirstIncome),
-        ("first level", "s", r => r.LevelRewards.Count > 0 ? r.LevelRewards[0].PlayedSeconds : null),
+        // Play by hand sees the level rise in the save as the level-up control is used, before the claim.
+        ("first level", "s", r => r.FirstLevelUp),
         ("first purchase", "s", r => r.FirstPurchase),
         ("first virus", "s", r => r.Kills.Count > 0 ? r.Kills[0].PlayedSeconds : null),
     ];

@@ -39,6 +39,9 @@ internal sealed class EventRecorder
     /// <summary>Played seconds of the first coin earned (rewards apart), or null.</summary>
     public double? FirstIncome { get; private set; }
 
+    /// <summary>Played seconds of the first level-up (the level rising, before its reward is claimed), or null.</summary>
+    public double? FirstLevelUp { get; private set; }
+
     /// <summary>Every coin earned so far, rewards not counted.</summary>
     public double Earned { get; private set; }
 
@@ -81,9 +84,14 @@ internal sealed class EventRecorder
         offlineOpen |= offlineWindow?.IsOpen ?? false;
     }
 
-    /// <summary>After a frame: the levels bought in it, and the income window moved on.</summary>
+    /// <summary>After a frame: the first level-up, the levels bought in it, and the income window moved on.</summary>
     public void AfterFrame()
     {
+        if (FirstLevelUp is null && GameManager.Active.currentPlayerLevel > 1)
+        {
+            FirstLevelUp = now;
+        }
+
         IReadOnlyList<StatUpgradeData> upgrades = UpgradeManager.Active.upgradeDatabase;
         for (int i = 0; i < upgrades.Count && i < upgradeLevels.Count; i++)
         {

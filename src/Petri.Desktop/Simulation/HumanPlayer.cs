@@ -66,7 +66,7 @@ internal sealed class HumanPlayer : HandScript
         UiButton? claim = Shop.OpenClaim();
         if (claim is not null && Shop.Clickable(claim))
         {
-            return Then(Click(claim, ReachSpeed));
+            return Then(ClaimAndLook(claim));
         }
 
         UiButton? levelUp = Shop.LevelUp();
@@ -122,6 +122,20 @@ internal sealed class HumanPlayer : HandScript
         }
 
         return Stroke();
+    }
+
+    /// <summary>A claim, then a look at the coins it sends to the counter.</summary>
+    private IEnumerable<bool> ClaimAndLook(UiButton claim)
+    {
+        foreach (bool f in Click(claim, ReachSpeed))
+        {
+            yield return f;
+        }
+
+        foreach (bool f in Wait(Hand.Uniform(0.3, 0.6)))
+        {
+            yield return f;
+        }
     }
 
     /// <summary>Runs an action, then the reaction time before the next one.</summary>
