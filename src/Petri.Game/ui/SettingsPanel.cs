@@ -96,6 +96,11 @@ public sealed class SettingsPanel : SceneComponent
         confirmRoot.SetActive(false);
         CancelImport();
         statusText?.SetText(default);
+        if (!root.ActiveSelf)
+        {
+            World.Sounds.Play(SoundCue.WindowOpen);
+        }
+
         root.SetActive(true);
         Redraw();
     }
@@ -104,6 +109,11 @@ public sealed class SettingsPanel : SceneComponent
     {
         confirmRoot.SetActive(false);
         CancelImport();
+        if (root.ActiveSelf)
+        {
+            World.Sounds.Play(SoundCue.WindowClose);
+        }
+
         root.SetActive(false);
     }
 

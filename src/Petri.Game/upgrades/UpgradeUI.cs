@@ -98,6 +98,7 @@ public sealed class UpgradeUI : SceneComponent
         if (bought > 0)
         {
             World.Haptics.Play(HapticKind.Success);
+            World.Sounds.Play(SoundCue.Purchase);
             Stop(bumpRoutine);
             bumpRoutine = Run(BumpOnUpgrade());
         }
@@ -105,6 +106,7 @@ public sealed class UpgradeUI : SceneComponent
         {
             Stop(shakeRoutine);
             World.Haptics.Play(HapticKind.Failure);
+            World.Sounds.Play(SoundCue.PurchaseRefused);
             shakeRoutine = Run(ShakeOnNoMoney(ShakeDuration, ShakeMagnitude));
         }
 
