@@ -5,7 +5,8 @@ namespace Petri.Desktop;
 /// <summary>
 /// Synthesises every sound effect and the ambient music loop, once at start-up: mono float samples. Every note has an
 /// envelope that starts and ends at zero (a raised-cosine attack and release), so no voice starts or stops with a
-/// step; content stays below about 2.5 kHz, so the mix never jumps far from one sample to the next.
+/// step, and no sound is so loud and so high that it alone moves more than the sound test's bound for a click
+/// from one sample to the next.
 /// </summary>
 internal static class SoundBank
 {
@@ -61,7 +62,7 @@ internal static class SoundBank
             // A soft, short blip; the mixer pitches it up along a sweep.
             SoundCue.Collect => Sound(rate, 0.07f, b => Note(b, rate, 0f, 0.07f, 740f, 740f, 1f, 0.025f, 0.15f)),
             // A quick falling "pew" as the shot leaves the counter.
-            SoundCue.ShotFired => Sound(rate, 0.1f, b => Note(b, rate, 0f, 0.1f, 880f, 420f, 1f, 0.05f, 0.2f)),
+            SoundCue.ShotFired => Sound(rate, 0.1f, b => Note(b, rate, 0f, 0.1f, 880f, 420f, 1f, 0.05f, 0f)),
             // A dull thump where it lands: a falling low tone and a little filtered noise.
             SoundCue.ShotLanded => Sound(rate, 0.14f, b =>
             {
@@ -98,8 +99,8 @@ internal static class SoundBank
                 Note(b, rate, 0.05f, 0.3f, 1318.5f, 1318.5f, 0.6f, 0.08f, 0.05f);
                 Note(b, rate, 0.12f, 0.32f, 1760f, 1760f, 0.5f, 0.08f, 0.05f);
             }),
-            SoundCue.WindowOpen => Sound(rate, 0.14f, b => Note(b, rate, 0f, 0.14f, 380f, 680f, 1f, 0.1f, 0.2f)),
-            SoundCue.WindowClose => Sound(rate, 0.14f, b => Note(b, rate, 0f, 0.14f, 680f, 380f, 1f, 0.1f, 0.2f)),
+            SoundCue.WindowOpen => Sound(rate, 0.14f, b => Note(b, rate, 0f, 0.14f, 380f, 680f, 1f, 0.1f, 0f)),
+            SoundCue.WindowClose => Sound(rate, 0.14f, b => Note(b, rate, 0f, 0.14f, 680f, 380f, 1f, 0.1f, 0f)),
             // A cleared virus: a bell on the high D, then a G major chord rings in under it.
             SoundCue.VirusCleared => Sound(rate, 1f, b =>
             {

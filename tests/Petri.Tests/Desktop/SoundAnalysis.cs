@@ -3,7 +3,7 @@ namespace Petri.Tests.Desktop;
 /// <summary>What the sound tests read from samples: a tone's strength over time, peaks and steps.</summary>
 public static class SoundAnalysis
 {
-    public const int Window = 256;
+    public const int Window = 512;
     public const int Hop = 64;
 
     /// <summary>
