@@ -63,7 +63,8 @@ internal static partial class SpriteArt
     /// <summary>The colour of a button face sprite (white for any other sprite).</summary>
     public static Color FaceColorOf(string name) => name switch
     {
-        "button-green" => new Color(0.24f, 0.74f, 0.22f),
+        // Deep enough that the white price on it contrasts by WCAG's 4.5:1.
+        "button-green" => new Color(0.13f, 0.50f, 0.14f),
         "button-grey" => new Color(0.34f, 0.37f, 0.44f),
         _ => Color.White,
     };

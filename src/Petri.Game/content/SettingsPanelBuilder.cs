@@ -54,7 +54,7 @@ public static class SettingsPanelBuilder
                 "Import takes " + Path.GetFileName(transfer.ImportFile) + " from the data folder", F, Palette.TextDim);
         }
 
-        settings.statusText = UiFactory.Text(world, c, "Status", new Vector2(0f, -565f), new Vector2(940f, 230f), "", F, Palette.TextLight);
+        settings.statusText = UiFactory.Text(world, c, "Status", new Vector2(0f, -555f), new Vector2(940f, 200f), "", F, Palette.TextLight);
         UiFactory.Button(world, c, "Reset", new Vector2(0f, -720f), new Vector2(760f, 110f), "Reset all progress", Danger, F, settings.AskReset);
 
         // The confirmation covers the card and is a modal window of its own, so that only its two answers respond;

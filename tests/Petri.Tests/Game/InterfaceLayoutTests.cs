@@ -241,8 +241,10 @@ public sealed class InterfaceLayoutTests : IDisposable
         (Vector2 min, Vector2 max) = UiSystem.For(host.World).WorldViewportRect!.Value;
         Assert.Equal(Shop()[0].backgroundImage.Owner.Get<UiElement>()!.ScreenRect.Max.Y, min.Y, 2);
 
-        // The field's top clears the LEVEL UP control, which pulses a little beyond its box.
-        Assert.InRange(max.Y, BoxOf(UIManager.Active.playerLevelUpButton).Min.Y - 10f, BoxOf(UIManager.Active.playerLevelUpButton).Min.Y);
+        // The field's top stays a little under the LEVEL UP control, which pulses a little beyond its box, so a panel
+        // at the top of the field never touches it.
+        float levelUpBottom = BoxOf(UIManager.Active.playerLevelUpButton).Min.Y;
+        Assert.InRange(max.Y, levelUpBottom - 16f, levelUpBottom - 4f);
         Assert.True(min.X <= 0f && max.X >= Hud.Width);
     }
 
@@ -591,7 +593,12 @@ public sealed class InterfaceLayoutTests : IDisposable
                 peaks++;
             }
 
-            rising = now > before;
+            // A frame that holds still at a turn (the scale rounds to the same float) keeps the direction it had.
+            if (now != before)
+            {
+                rising = now > before;
+            }
+
             before = now;
             least = MathF.Min(least, now);
             most = MathF.Max(most, now);
