@@ -12,17 +12,10 @@ internal static partial class SpriteArt
 {
     /// <summary>
     /// The colour variants of the virus roster: the number after the body style picks one. Bodies are painted light,
-    /// close to white, because the game tints each virus; the variant only leans the picture towards its hue.
+    /// close to white, because the game tints each virus; the variant only leans the picture towards its hue, which is
+    /// the tint the play field gives it.
     /// </summary>
-    public static readonly Color[] VirusHues =
-    [
-        new(1.00f, 0.34f, 0.72f),
-        new(0.55f, 1.00f, 0.36f),
-        new(1.00f, 0.62f, 0.20f),
-        new(0.25f, 0.86f, 1.00f),
-        new(0.72f, 0.46f, 1.00f),
-        new(1.00f, 0.32f, 0.30f),
-    ];
+    public static readonly Color[] VirusHues = Art.VirusTints;
 
     /// <summary>The darkened edges of the field; drawn stretched over the whole window.</summary>
     public const string VignetteName = "screen/vignette";

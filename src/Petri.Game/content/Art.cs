@@ -7,16 +7,23 @@ using Petri.Engine;
 /// </summary>
 public static class Art
 {
-    /// <summary>Colour variants of the virus bodies (the number after the look's dash).</summary>
-    private static readonly Color[] VirusTints =
+    /// <summary>
+    /// Colour variants of the virus bodies (the number after the look's dash). The pictures are painted in the same
+    /// hues, so the tint brightens them; a tint across a picture of another hue darkened it (a blue tint over a red
+    /// picture drew the sixth virus navy on the navy field).
+    /// </summary>
+    public static readonly Color[] VirusTints =
     [
-        new(1.00f, 0.30f, 0.40f), new(0.70f, 0.38f, 1.00f), new(1.00f, 0.58f, 0.18f),
+        new(1.00f, 0.40f, 0.46f), new(0.78f, 0.52f, 1.00f), new(1.00f, 0.58f, 0.18f),
         new(0.22f, 0.95f, 0.68f), new(1.00f, 0.32f, 0.80f), new(0.30f, 0.72f, 1.00f),
     ];
 
+    /// <summary>The tint the play field gives a virus of this look.</summary>
+    public static Color TintOf(string look) => VirusTints[VariantOf(look) % VirusTints.Length];
+
     public static ObjectTemplate Virus(string look)
     {
-        Color tint = VirusTints[VariantOf(look) % VirusTints.Length];
+        Color tint = TintOf(look);
         var material = new Material("virus/" + look, tint);
         return new ObjectTemplate("Virus_" + look, o =>
         {
