@@ -147,10 +147,12 @@ public sealed class UpgradeUI : SceneComponent
         backgroundImage.Color = state;
         containerImage.Sprite = validSprites[affordable ? 0 : 1];
 
-        if (level != shownLevel)
+        // The drone card counts the drones the player has (its first level owns none, so it read "lv. 1" over none).
+        int shown = thisUpgrade.UpgradeType == UpgradeType.Drone && Singleton.IsAlive(DroneManager.Active) ? DroneManager.Active.spawnedDrones : level;
+        if (shown != shownLevel)
         {
-            shownLevel = level;
-            levelText.Text = "lv. " + level.ToString(CultureInfo.InvariantCulture);
+            shownLevel = shown;
+            levelText.Text = "lv. " + shown.ToString(CultureInfo.InvariantCulture);
         }
 
         // Compared as bits, so that a price that is not a number is drawn once and not on every call.
