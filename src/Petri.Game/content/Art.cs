@@ -18,6 +18,13 @@ public static class Art
         new(0.22f, 0.95f, 0.68f), new(1.00f, 0.32f, 0.80f), new(0.30f, 0.72f, 1.00f),
     ];
 
+    /// <summary>
+    /// How large a virus is drawn in its picture: smaller than the square, so that its glow has faded out before the
+    /// square's border (a glow cut off there showed as a box with hard edges around the ringed virus). The sprite is
+    /// drawn larger by as much, so the body keeps its size on the field.
+    /// </summary>
+    public const float VirusPictureZoom = 0.75f;
+
     /// <summary>The tint the play field gives a virus of this look.</summary>
     public static Color TintOf(string look) => VirusTints[VariantOf(look) % VirusTints.Length];
 
@@ -31,7 +38,7 @@ public static class Art
             r.Sprite = Sprite.Named("virus/" + look);
             r.Material = material;
             r.Color = tint;
-            r.Size = 1.8f;
+            r.Size = 1.8f / VirusPictureZoom;
             r.SortOrder = 10;
             o.Add<Animator>();
         });

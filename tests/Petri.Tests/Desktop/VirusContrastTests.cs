@@ -1,3 +1,4 @@
+using System.Numerics;
 using Petri.Desktop;
 using Petri.Engine;
 
@@ -51,6 +52,35 @@ public sealed class VirusContrastTests
         Assert.NotEmpty(pixels);
         pixels.Sort((a, b) => LayoutTests.Contrast(a, Field).CompareTo(LayoutTests.Contrast(b, Field)));
         return pixels[pixels.Count / 2];
+    }
+
+    /// <summary>
+    /// A virus's glow fades out inside its picture: where the picture's own fade at its square border begins (from
+    /// 0.88 to 0.9 of the way out), nothing is more than faintly lit. A glow still bright there is cut off by that
+    /// fade in a straight line: the box with hard edges that stood around the ringed virus, whose ring runs wide.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Looks))]
+    public void The_glow_around_each_virus_fades_out_before_the_edge_of_its_picture(string look)
+    {
+        Assert.True(SpriteArt.TryPaint("virus/" + look, out PixelCanvas canvas));
+        byte[] rgba = canvas.ToRgba8();
+        int size = canvas.Size;
+        float worst = 0f;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                Vector2 at = canvas.At(x, y);
+                float reach = MathF.Max(MathF.Abs(at.X), MathF.Abs(at.Y));
+                if (reach is >= 0.88f and <= 0.9f)
+                {
+                    worst = MathF.Max(worst, rgba[(y * size + x) * 4 + 3] / 255f);
+                }
+            }
+        }
+
+        Assert.True(worst < 0.06f, $"{look}: {worst:P0} opaque where the picture's border fade begins");
     }
 
     private static Color Over(Color top, float alpha, Color under) =>
