@@ -29,7 +29,7 @@ public sealed class FloatingNumbers : SceneComponent
     public const float DamageSize = 54f;
 
     private const int Stride = NumberText.MaxLength + 2;
-    private const float MergeWorldDistance = 0.9f;
+    private const float MergeWorldDistance = 1.6f;
     private const float MergeScreenDistance = 24f;
 
     private static FloatingNumbers? _instance;
