@@ -203,18 +203,19 @@ internal static class SoundBank
         }
     }
 
-    /// <summary>Adds noise through a gentle low-pass, with the same kind of envelope as a note.</summary>
+    /// <summary>Adds noise through a low-pass of two poles (no hiss reaches the top of the band), with a note's envelope.</summary>
     private static void Noise(float[] b, int rate, float start, float length, float amp, float decay, float smoothing, int seed)
     {
         var random = new ArtRandom((uint)seed);
         int first = (int)(start * rate);
         int count = Math.Min((int)(length * rate), b.Length - first);
-        float low = 0f;
+        float low = 0f, lower = 0f;
         for (int k = 0; k < count; k++)
         {
             float t = (float)k / rate;
             low += (random.Range(-1f, 1f) - low) * smoothing;
-            b[first + k] += amp * low * Envelope(t, length) * MathF.Exp(-t / decay);
+            lower += (low - lower) * smoothing;
+            b[first + k] += amp * 4f * lower * Envelope(t, length) * MathF.Exp(-t / decay);
         }
     }
 
