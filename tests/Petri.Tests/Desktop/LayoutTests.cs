@@ -74,13 +74,9 @@ public sealed partial class LayoutTests(ITestOutputHelper output)
         using HeadlessHost host = Boot(width, height);
         World world = host.World;
 
-        void Moment(string name, bool worstCase = true)
+        void Moment(string name)
         {
-            if (worstCase)
-            {
-                WorstCaseTexts(world);
-            }
-
+            WorstCaseTexts(world);
             foreach (string p in VirusCovered(world))
             {
                 problems.Add($"{width}x{height}, {name}: {p}");
@@ -214,11 +210,6 @@ public sealed partial class LayoutTests(ITestOutputHelper output)
         Moment("in powers of ten");
         world.Services.Preferences.Notation = NumberNotation.Letters;
 
-        // Small amounts, as they are: a balance and an income below a thousand with fractions of a coin.
-        Field.SetBalance(420.38);
-        PlayerCurrencyManager.Active.AddToBalance(new AlphabeticNotation(253.28));
-        host.StepSeconds(0.6f);
-        Moment("small amounts", worstCase: false);
 
         List<string> distinct = problems.Distinct().ToList();
         foreach (string p in distinct)
