@@ -540,7 +540,7 @@ public sealed partial class LayoutTests(ITestOutputHelper output)
         }
 
         /// <summary>
-        /// Boxes that crowd each other: of the topmost drawn parts of the interface (a card, not the texts on it),
+        /// Boxes that crowd each other: of the topmost drawn elements of the interface (a card, not the texts on it),
         /// on every canvas but the world's, any two that neither stand one on the other nor keep
         /// <see cref="MinGap"/> apart, and any of them that comes as near a panel in the field. Texts count by their
         /// glyphs, and every box at the far ends of its motion.
