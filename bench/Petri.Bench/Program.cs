@@ -20,8 +20,10 @@ public static class Program
                 return AutosaveBenchmark.Run(rest);
             case "field":
                 return FieldBenchmark.Run(rest);
+            case "sound":
+                return SoundBenchmark.Run(rest);
             default:
-                Console.WriteLine("usage: Petri.Bench micro [--filter *Name*] | field [seconds] [--bacteria N] | autosave [saves]");
+                Console.WriteLine("usage: Petri.Bench micro [--filter *Name*] | field [seconds] [--bacteria N] | autosave [saves] | sound [blocks]");
                 return mode == "help" ? 0 : 2;
         }
     }

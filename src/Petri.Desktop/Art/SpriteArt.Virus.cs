@@ -21,55 +21,63 @@ internal static partial class SpriteArt
         {
             case "spiky":
                 body = 0.5f;
-                c.Shape(p => Spiked(p, body, 12, 0.86f, 0.075f, 0.01f), style);
+                c.Shape(Z(p => Spiked(p, body, 12, 0.86f, 0.075f, 0.01f)), style);
                 break;
             case "ringed":
                 body = 0.52f;
-                c.Shape(p => OrbitRing(p, back: true), style with { Core = style.Edge, Depth = 1f });
-                c.Shape(p => Sdf.Circle(p, body), style);
+                // The ring has no glow of its own: it runs wide, and its glow reached the edge of the picture.
+                ShapeStyle ringStyle = style with { Core = style.Edge, Depth = 1f, Glow = style.Glow.WithAlpha(0f) };
+                c.Shape(Z(p => OrbitRing(p, back: true)), ringStyle);
+                c.Shape(Z(p => Sdf.Circle(p, body)), style);
                 Bands(c, body, hue);
-                c.Shape(p => OrbitRing(p, back: false), style with { Core = style.Edge, Depth = 1f });
+                c.Shape(Z(p => OrbitRing(p, back: false)), ringStyle);
                 break;
             case "star":
                 body = 0.42f;
-                c.Shape(p => Sdf.Polar(Sdf.Rotate(p, -MathF.PI / 2f), a => 0.44f + 0.36f * MathF.Pow(0.5f + 0.5f * MathF.Cos(5f * a), 2.4f)), style);
+                c.Shape(Z(p => Sdf.Polar(Sdf.Rotate(p, -MathF.PI / 2f), a => 0.44f + 0.36f * MathF.Pow(0.5f + 0.5f * MathF.Cos(5f * a), 2.4f))), style);
                 break;
             case "urchin":
                 body = 0.44f;
-                c.Shape(p => Urchin(p, body), style);
+                c.Shape(Z(p => Urchin(p, body)), style);
                 break;
             case "orb":
                 body = 0.62f;
-                c.Shape(p => Sdf.Circle(p, body), style with { Depth = 0.6f, RimWidth = 0.04f });
+                c.Shape(Z(p => Sdf.Circle(p, body)), style with { Depth = 0.6f, RimWidth = 0.04f });
                 break;
             case "thorn":
                 body = 0.44f;
-                c.Shape(p => Sdf.Polar(p, a => 0.46f + 0.36f * Sawtooth(a * 7f / MathF.Tau)), style);
+                c.Shape(Z(p => Sdf.Polar(p, a => 0.46f + 0.36f * Sawtooth(a * 7f / MathF.Tau))), style);
                 break;
             case "halo":
                 body = 0.42f;
-                c.Shape(Halo, style with { Core = style.Edge, Depth = 1f, RimWidth = 0.02f });
-                c.Shape(p => Sdf.Circle(p, body), style);
+                c.Shape(Z(Halo), style with { Core = style.Edge, Depth = 1f, RimWidth = 0.02f });
+                c.Shape(Z(p => Sdf.Circle(p, body)), style);
                 break;
             case "crown":
                 body = 0.47f;
-                c.Shape(p => Crown(p, body), style);
+                c.Shape(Z(p => Crown(p, body)), style);
                 break;
             case "blob":
                 body = 0.56f;
-                c.Shape(p => Sdf.Polar(p, a => 0.6f + 0.07f * MathF.Sin(3f * a + 0.5f) + 0.045f * MathF.Sin(5f * a + 1.3f) + 0.03f * MathF.Sin(8f * a + 2f)), style with { Depth = 0.5f });
+                c.Shape(Z(p => Sdf.Polar(p, a => 0.6f + 0.07f * MathF.Sin(3f * a + 0.5f) + 0.045f * MathF.Sin(5f * a + 1.3f) + 0.03f * MathF.Sin(8f * a + 2f))), style with { Depth = 0.5f });
                 break;
             case "quill":
                 body = 0.4f;
-                c.Shape(p => Quills(p, body), style);
+                c.Shape(Z(p => Quills(p, body)), style);
                 break;
             default:
                 return false;
         }
 
-        Innards(c, body, hue, ref rng);
+        Innards(c, body * Zoom, hue, ref rng);
         return true;
     }
+
+    /// <summary>How large a virus is drawn in its picture (see <see cref="Art.VirusPictureZoom"/>).</summary>
+    private const float Zoom = Art.VirusPictureZoom;
+
+    /// <summary>The shape drawn <see cref="Zoom"/> times its size, its distances scaled alike.</summary>
+    private static Func<Vector2, float> Z(Func<Vector2, float> sdf) => p => sdf(p / Zoom) * Zoom;
 
     /// <summary>A round body with sharp spikes, optionally tipped with knobs.</summary>
     private static float Spiked(Vector2 p, float body, int count, float reach, float baseWidth, float tipWidth)
@@ -144,20 +152,18 @@ internal static partial class SpriteArt
     /// <summary>A tilted ring around the body; the back half is drawn before the body, the front half after.</summary>
     private static float OrbitRing(Vector2 p, bool back)
     {
+        // The half behind the body and the half in front of it, each cut by a half-plane: a distance that grows
+        // smoothly past the cut, so the glow fades there instead of stopping at a straight line.
         Vector2 q = Sdf.Rotate(p, -0.35f);
-        if (back ? q.Y < 0f : q.Y >= 0f)
-        {
-            return 1f;
-        }
-
-        return Sdf.Band(Sdf.Ellipse(q, Vector2.Zero, new Vector2(0.86f, 0.26f)), 0.03f);
+        float ring = Sdf.Band(Sdf.Ellipse(q, Vector2.Zero, new Vector2(0.8f, 0.25f)), 0.03f);
+        return MathF.Max(ring, back ? -q.Y : q.Y);
     }
 
     private static void Bands(PixelCanvas c, float body, Color hue)
     {
         Color band = Color.Lerp(hue, Color.White, 0.4f).WithAlpha(0.35f);
-        c.Shape(p => MathF.Max(Sdf.Band(p.Y + 0.5f * p.X * 0.2f - 0.12f, 0.025f), Sdf.Circle(p, body - 0.03f)), ShapeStyle.Flat(band));
-        c.Shape(p => MathF.Max(Sdf.Band(p.Y + 0.5f * p.X * 0.2f + 0.14f, 0.02f), Sdf.Circle(p, body - 0.03f)), ShapeStyle.Flat(band));
+        c.Shape(Z(p => MathF.Max(Sdf.Band(p.Y + 0.5f * p.X * 0.2f - 0.12f, 0.025f), Sdf.Circle(p, body - 0.03f))), ShapeStyle.Flat(band));
+        c.Shape(Z(p => MathF.Max(Sdf.Band(p.Y + 0.5f * p.X * 0.2f + 0.14f, 0.02f), Sdf.Circle(p, body - 0.03f))), ShapeStyle.Flat(band));
     }
 
     /// <summary>What shows through the membrane: a nucleus, a few vesicles and a highlight.</summary>

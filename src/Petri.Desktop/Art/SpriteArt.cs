@@ -12,17 +12,10 @@ internal static partial class SpriteArt
 {
     /// <summary>
     /// The colour variants of the virus roster: the number after the body style picks one. Bodies are painted light,
-    /// close to white, because the game tints each virus; the variant only leans the picture towards its hue.
+    /// close to white, because the game tints each virus; the variant only leans the picture towards its hue, which is
+    /// the tint the play field gives it.
     /// </summary>
-    public static readonly Color[] VirusHues =
-    [
-        new(1.00f, 0.34f, 0.72f),
-        new(0.55f, 1.00f, 0.36f),
-        new(1.00f, 0.62f, 0.20f),
-        new(0.25f, 0.86f, 1.00f),
-        new(0.72f, 0.46f, 1.00f),
-        new(1.00f, 0.32f, 0.30f),
-    ];
+    public static readonly Color[] VirusHues = Art.VirusTints;
 
     /// <summary>The darkened edges of the field; drawn stretched over the whole window.</summary>
     public const string VignetteName = "screen/vignette";
@@ -63,7 +56,8 @@ internal static partial class SpriteArt
     /// <summary>The colour of a button face sprite (white for any other sprite).</summary>
     public static Color FaceColorOf(string name) => name switch
     {
-        "button-green" => new Color(0.24f, 0.74f, 0.22f),
+        // Deep enough that the white price on it contrasts by WCAG's 4.5:1.
+        "button-green" => new Color(0.13f, 0.50f, 0.14f),
         "button-grey" => new Color(0.34f, 0.37f, 0.44f),
         _ => Color.White,
     };

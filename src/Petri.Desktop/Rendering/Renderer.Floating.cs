@@ -10,12 +10,15 @@ namespace Petri.Desktop;
 /// </summary>
 internal sealed unsafe partial class Renderer
 {
-    private const float FloatRise = 90f;
-    private const float FloatIncomeSize = 46f;
-    private const float FloatDamageSize = 54f;
     private static readonly Color FloatIncome = new(1f, 0.86f, 0.32f);
     private static readonly Color FloatDamage = new(1f, 0.42f, 0.40f);
     private static readonly Color FloatOutline = new(0.02f, 0.02f, 0.05f);
+
+    /// <summary>The colour of a "-N" of damage (for the contrast test).</summary>
+    internal static Color FloatDamageColor => FloatDamage;
+
+    /// <summary>The plate a floating number stands on, with its opacity: the figure reads on it over any virus.</summary>
+    internal static readonly Color FloatPlate = new(0.02f, 0.02f, 0.05f, 0.85f);
 
     private readonly byte[][] floatUtf8 = CreateFloatBuffers();
     private readonly int[] floatVersion = CreateFloatVersions();
@@ -70,16 +73,9 @@ internal sealed unsafe partial class Renderer
             float t = n.Age / FloatingNumbers.Lifetime;
             float alpha = t < 0.6f ? 1f : MathF.Max(0f, 1f - (t - 0.6f) / 0.4f);
             float pop = 1f + 0.3f * MathF.Max(0f, 1f - (n.Age - n.BumpAge) / 0.15f);
-            float size = (n.Kind == FloatingNumberKind.Damage ? FloatDamageSize : FloatIncomeSize) * k * pop;
-            // Numbers at the counter start under it and have less room to climb than those in the field.
-            float rise = (onScreen ? FloatRise * 0.6f : FloatRise) * k * (1f - (1f - t) * (1f - t) * (1f - t));
+            float size = (n.Kind == FloatingNumberKind.Damage ? FloatingNumbers.DamageSize : FloatingNumbers.IncomeSize) * k * pop;
+            float rise = FloatingNumbers.Rise(n.Age, onScreen) * k;
             Vector2 at = onScreen ? new Vector2(n.Anchor.X, height - n.Anchor.Y) : ToWindow(n.Anchor);
-            if (!onScreen)
-            {
-                // Numbers that follow each other at one spot (hits on a virus) step sideways by slot, so they do not
-                // print over each other.
-                at.X += (i % 3 - 1) * 0.4f * pixelsPerUnit;
-            }
             float w = floatWidth[i] * size / FontSet.RasterSize;
             var topLeft = new Vector2(at.X - w * 0.5f, at.Y - rise - size * 0.5f);
             if (OffScreen(topLeft + new Vector2(w * 0.5f, size * 0.5f), w + size))
@@ -89,6 +85,10 @@ internal sealed unsafe partial class Renderer
 
             Raylib_cs.Color outline = Paint.Of(FloatOutline, alpha * 0.85f);
             float o = MathF.Max(1.5f, size * 0.06f);
+
+            // A dark plate under the figure, so a red "-N" reads over a red virus as well as over the navy.
+            float pad = size * 0.18f;
+            Rounded(new Raylib_cs.Rectangle(topLeft.X - pad, topLeft.Y - pad * 0.4f, w + 2f * pad, size + pad * 1.2f), 0.6f, 6, Paint.Of(FloatPlate, alpha * FloatPlate.A));
             fixed (byte* p = utf8)
             {
                 // Two dark copies, down-left and down-right, read as an outline at a third of the cost of four.

@@ -14,7 +14,7 @@ internal sealed unsafe class DesktopApp : IDisposable
 {
     private readonly GameSession session;
     private readonly GameWindow window;
-    private readonly DesktopHaptics haptics;
+    private readonly DesktopSound sound;
     private readonly FontSet fonts;
     private readonly Renderer renderer;
     private readonly InputBridge input;
@@ -30,11 +30,11 @@ internal sealed unsafe class DesktopApp : IDisposable
     private bool followFrameRateSetting;
     private bool disposed;
 
-    private DesktopApp(GameSession session, GameWindow window, DesktopHaptics haptics, FontFiles fontFiles, LaunchOptions options)
+    private DesktopApp(GameSession session, GameWindow window, DesktopSound sound, FontFiles fontFiles, LaunchOptions options)
     {
         this.session = session;
         this.window = window;
-        this.haptics = haptics;
+        this.sound = sound;
         fonts = FontSet.Load(session.Log, fontFiles);
         renderer = new Renderer(session.World, session.Log, fonts) { CachePictures = !options.UncachedPanels };
         input = new InputBridge(session.World);
@@ -77,10 +77,11 @@ internal sealed unsafe class DesktopApp : IDisposable
     {
         exitCode = 0;
         var haptics = new DesktopHaptics();
+        var sound = new DesktopSound();
 
         // PERF: the session (content, save file), the sprites' pixels (the disk cache, or painting) and the fonts' glyphs
         // are made on other threads while this one opens the window, which mostly waits on the display and driver.
-        Task<GameSession> opening = Task.Run(() => GameSession.Open(options, haptics, scenario));
+        Task<GameSession> opening = Task.Run(() => GameSession.Open(options, haptics, scenario, sound));
         Task<AtlasPixels> pixels = opening.ContinueWith(
             t => SpriteAtlas.Prepare(SpriteCatalog.Sprites(t.Result.Content), CacheFolder.Resolve(), t.Result.Log),
             CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
@@ -121,8 +122,9 @@ internal sealed unsafe class DesktopApp : IDisposable
 
         window.Log = session.Log;
         session.Log.Info($"Start-up: window open {LaunchClock.Milliseconds:0} ms after launch.");
-        haptics.Start(session.Log);
-        var app = new DesktopApp(session, window, haptics, fontFiles.GetAwaiter().GetResult(), options);
+        haptics.Start();
+        sound.Start(session.Log, session.World.Services.Preferences);
+        var app = new DesktopApp(session, window, sound, fontFiles.GetAwaiter().GetResult(), options);
         long start = Stopwatch.GetTimestamp();
         AtlasPixels atlas = pixels.GetAwaiter().GetResult();
         double waited = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -136,7 +138,6 @@ internal sealed unsafe class DesktopApp : IDisposable
         }
 
         app.TargetFps = options.Fps;
-        haptics.FollowVolume(session.World.Services.Preferences);
 
         // An open-ended run follows the player's frame-rate cap; a measured or limited run keeps its --fps.
         app.followFrameRateSetting = options.FrameLimit(null) is null && !options.BenchDraw;
@@ -342,7 +343,7 @@ internal sealed unsafe class DesktopApp : IDisposable
         {
             renderer.Dispose();
             fonts.Dispose();
-            haptics.Dispose();
+            sound.Dispose();
             window.Dispose();
         }
     }

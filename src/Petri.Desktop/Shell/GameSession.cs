@@ -44,7 +44,7 @@ internal sealed class GameSession : IDisposable
 
     /// <summary>Opens everything a run needs. Content problems throw <see cref="ContentException"/> before anything is written.</summary>
     /// <param name="scenario">Scenes and a store prepared elsewhere (the crowded benchmark field) instead of the saved game.</param>
-    public static GameSession Open(LaunchOptions options, IHaptics? haptics = null, (SceneRegistry Scenes, IPreferenceStore Store)? scenario = null)
+    public static GameSession Open(LaunchOptions options, IHaptics? haptics = null, (SceneRegistry Scenes, IPreferenceStore Store)? scenario = null, ISoundEffects? sounds = null)
     {
         // Content first: a bad file must stop the start before the save file is even opened.
         GameContent content = ContentLoader.LoadDefault(SpriteArt.Knows);
@@ -88,6 +88,7 @@ internal sealed class GameSession : IDisposable
             Random = options.Seed is int seed ? new SeededRandom(seed) : new SeededRandom(),
             SystemClock = new SystemClock(),
             Haptics = haptics ?? new RecordingHaptics(),
+            Sounds = sounds ?? new RecordingSoundEffects(),
             Analytics = analytics,
             Attribution = new Services.LocalAttribution(log),
             Settings = settings,

@@ -64,6 +64,8 @@ public sealed class World
 
     public IHaptics Haptics => Services.Haptics;
 
+    public ISoundEffects Sounds => Services.Sounds;
+
     public ISystemClock SystemClock => Services.SystemClock;
 
     internal RoutineScheduler Routines { get; }

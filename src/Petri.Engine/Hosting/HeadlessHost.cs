@@ -26,6 +26,7 @@ public sealed class HeadlessHost : IDisposable
             Random = new SeededRandom(options.Seed),
             SystemClock = Clock,
             Haptics = options.Haptics ?? new RecordingHaptics(),
+            Sounds = options.Sounds ?? new RecordingSoundEffects(),
             Analytics = options.Analytics ?? new RecordingAnalytics(),
             Attribution = options.Attribution ?? new RecordingAttribution(),
             DebugConsole = options.DebugConsole ?? new DebugConsole(),

@@ -20,6 +20,8 @@ public sealed class HostOptions
 
     public IHaptics? Haptics { get; init; }
 
+    public ISoundEffects? Sounds { get; init; }
+
     public IAnalytics? Analytics { get; init; }
 
     public IAttribution? Attribution { get; init; }

@@ -19,6 +19,9 @@ public sealed class Finger
 
     public Vector2 StartScreenPosition { get; internal set; }
 
+    /// <summary>The farthest it has been from where it touched down, in pixels: a sweep travels, a click does not.</summary>
+    public float FarthestTravel { get; internal set; }
+
     /// <summary>True from its down event until its up event.</summary>
     public bool IsDown { get; internal set; }
 

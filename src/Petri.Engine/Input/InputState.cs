@@ -121,6 +121,7 @@ public sealed class InputState
                     f.IsDown = true;
                     f.ScreenPosition = e.Position;
                     f.StartScreenPosition = e.Position;
+                    f.FarthestTravel = 0f;
                     f.DownTime = world.Clock.Time;
                     f.HeldByInterface = InterfaceHolds?.Invoke() ?? false;
                     InterfaceFingerDown?.Invoke(f);
@@ -132,9 +133,11 @@ public sealed class InputState
                     break;
                 case PointerEventKind.Move when f is not null:
                     f.ScreenPosition = e.Position;
+                    f.FarthestTravel = MathF.Max(f.FarthestTravel, Vector2.Distance(e.Position, f.StartScreenPosition));
                     break;
                 case PointerEventKind.Up when f is not null && f.IsDown:
                     f.ScreenPosition = e.Position;
+                    f.FarthestTravel = MathF.Max(f.FarthestTravel, Vector2.Distance(e.Position, f.StartScreenPosition));
                     f.IsDown = false;
                     if (!releasedThisFrame.Contains(f))
                     {

@@ -13,6 +13,8 @@ public sealed class EngineServices
 
     public IHaptics Haptics { get; init; } = new RecordingHaptics();
 
+    public ISoundEffects Sounds { get; init; } = new RecordingSoundEffects();
+
     public IAnalytics Analytics { get; init; } = new RecordingAnalytics();
 
     public IAttribution Attribution { get; init; } = new RecordingAttribution();

@@ -9,7 +9,7 @@ public enum BuyAmount
 }
 
 /// <summary>
-/// The player's choices that are not progress: sound volume and mute, how numbers are written, the frame-rate cap,
+/// The player's choices that are not progress: the volumes (all sound, music, sound effects) and mute, how numbers are written, the frame-rate cap,
 /// how many levels a press on the shop buys.
 /// The host reads the sound and frame-rate values, the game the notation; whoever keeps them on disk listens to
 /// <see cref="Changed"/>. A reset of progress leaves them alone.
@@ -17,12 +17,16 @@ public enum BuyAmount
 public sealed class PlayerPreferences
 {
     public const float DefaultVolume = 0.8f;
+    public const float DefaultMusicVolume = 0.5f;
+    public const float DefaultEffectsVolume = 0.8f;
     public const int DefaultFrameRateCap = 60;
 
     /// <summary>The caps the settings offer, in the order they cycle; 0 means uncapped.</summary>
     public static readonly int[] FrameRateCaps = [30, 60, 120, 0];
 
     private float masterVolume = DefaultVolume;
+    private float musicVolume = DefaultMusicVolume;
+    private float effectsVolume = DefaultEffectsVolume;
     private bool muted;
     private NumberNotation notation;
     private int frameRateCap = DefaultFrameRateCap;
@@ -31,24 +35,25 @@ public sealed class PlayerPreferences
     /// <summary>Raised after any value changed (not when a value is set to what it already was).</summary>
     public event Action? Changed;
 
-    /// <summary>0 to 1; values outside are clamped, a value that is not a number is ignored.</summary>
+    /// <summary>All sound, 0 to 1; values outside are clamped, a value that is not a number is ignored.</summary>
     public float MasterVolume
     {
         get => masterVolume;
-        set
-        {
-            if (float.IsNaN(value))
-            {
-                return;
-            }
+        set => SetVolume(ref masterVolume, value);
+    }
 
-            float v = Math.Clamp(value, 0f, 1f);
-            if (v != masterVolume)
-            {
-                masterVolume = v;
-                Changed?.Invoke();
-            }
-        }
+    /// <summary>The ambient music, 0 to 1, under <see cref="MasterVolume"/>; clamped like it.</summary>
+    public float MusicVolume
+    {
+        get => musicVolume;
+        set => SetVolume(ref musicVolume, value);
+    }
+
+    /// <summary>The sound effects, 0 to 1, under <see cref="MasterVolume"/>; clamped like it.</summary>
+    public float EffectsVolume
+    {
+        get => effectsVolume;
+        set => SetVolume(ref effectsVolume, value);
     }
 
     public bool Muted
@@ -66,6 +71,27 @@ public sealed class PlayerPreferences
 
     /// <summary>The volume the sound should play at: 0 while muted.</summary>
     public float EffectiveVolume => muted ? 0f : masterVolume;
+
+    /// <summary>The gain of the music: all sound times the music's own volume, 0 while muted.</summary>
+    public float EffectiveMusicVolume => EffectiveVolume * musicVolume;
+
+    /// <summary>The gain of the sound effects: all sound times their own volume, 0 while muted.</summary>
+    public float EffectiveEffectsVolume => EffectiveVolume * effectsVolume;
+
+    private void SetVolume(ref float field, float value)
+    {
+        if (float.IsNaN(value))
+        {
+            return;
+        }
+
+        float v = Math.Clamp(value, 0f, 1f);
+        if (v != field)
+        {
+            field = v;
+            Changed?.Invoke();
+        }
+    }
 
     public NumberNotation Notation
     {

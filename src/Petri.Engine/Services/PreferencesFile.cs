@@ -14,6 +14,8 @@ public static class PreferencesFile
     public const string FileName = "preferences.json";
 
     private const string Volume = "masterVolume";
+    private const string Music = "musicVolume";
+    private const string Effects = "effectsVolume";
     private const string Mute = "muted";
     private const string NotationName = "notation";
     private const string FrameRate = "frameRateCap";
@@ -95,6 +97,8 @@ public static class PreferencesFile
                 {
                     json.WriteStartObject();
                     json.WriteNumber(Volume, Math.Round(prefs.MasterVolume, 3));
+                    json.WriteNumber(Music, Math.Round(prefs.MusicVolume, 3));
+                    json.WriteNumber(Effects, Math.Round(prefs.EffectsVolume, 3));
                     json.WriteBoolean(Mute, prefs.Muted);
                     json.WriteString(NotationName, prefs.Notation == NumberNotation.Scientific ? "scientific" : "letters");
                     json.WriteNumber(FrameRate, prefs.FrameRateCap);
@@ -122,13 +126,11 @@ public static class PreferencesFile
         switch (p.Name)
         {
             case Volume:
-                if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double volume) && volume is >= 0 and <= 1)
-                {
-                    prefs.MasterVolume = (float)volume;
-                    return true;
-                }
-
-                return false;
+                return ReadVolume(v, x => prefs.MasterVolume = x);
+            case Music:
+                return ReadVolume(v, x => prefs.MusicVolume = x);
+            case Effects:
+                return ReadVolume(v, x => prefs.EffectsVolume = x);
             case Mute:
                 if (v.ValueKind is JsonValueKind.True or JsonValueKind.False)
                 {
@@ -170,5 +172,16 @@ public static class PreferencesFile
                 // A name this version does not know (a newer game's) is left alone rather than called damage.
                 return true;
         }
+    }
+
+    private static bool ReadVolume(JsonElement v, Action<float> set)
+    {
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double volume) && volume is >= 0 and <= 1)
+        {
+            set((float)volume);
+            return true;
+        }
+
+        return false;
     }
 }

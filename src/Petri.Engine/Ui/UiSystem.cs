@@ -17,6 +17,9 @@ public sealed class UiSystem
     private readonly List<UiElement> scratch = [];
     private readonly List<UiButton> buttonScratch = [];
     private readonly List<ModalLayer> modals = [];
+    /// <summary>How far a press may wander and still be a click, as a share of the window's height.</summary>
+    public const float ClickSlop = 0.03f;
+
     private UiButton? pressed;
     private int pressedFinger = -1;
 
@@ -193,7 +196,10 @@ public sealed class UiSystem
         pressed = null;
         pressedFinger = -1;
         b.IsPressed = false;
-        if (b.Exists && ButtonAt(f.ScreenPosition) == b)
+
+        // A press that wandered off further than a click's slop was a sweep that began on the button: no click, even
+        // when it comes back to end there.
+        if (b.Exists && ButtonAt(f.ScreenPosition) == b && f.FarthestTravel <= ClickSlop * world.Screen.Height)
         {
             b.Press();
         }

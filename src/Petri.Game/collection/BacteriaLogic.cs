@@ -114,6 +114,7 @@ public sealed class BacteriaLogic : SceneComponent, ICollectible
         Onboarding.Active.ToggleVirusOnBoarding(true);
         Run(SendToUI(CollectFlight));
         World.Haptics.Play(HapticKind.LightImpact);
+        World.Sounds.Play(SoundCue.Collect, SweepPitch.Next(World));
         GameManager.Active.AddToDamageDone(1);
         VFXManager.Active.SpanwVFXAtPosition(VFXManager.Active.collectVFX[0], Owner.Position - new Vector3(0f, 0f, 2f), 1f);
     }

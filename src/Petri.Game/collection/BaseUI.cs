@@ -140,6 +140,7 @@ public sealed class BaseUI : SceneComponent
             Stop(bumpRoutine);
             bumpRoutine = Run(BumpOnUpgrade());
             World.Haptics.Play(HapticKind.Success);
+            World.Sounds.Play(SoundCue.Purchase);
             Onboarding.Active.ToggleBaseOnBoarding(false);
             UpdateCostText();
         }
@@ -147,6 +148,7 @@ public sealed class BaseUI : SceneComponent
         {
             Stop(shakeRoutine);
             World.Haptics.Play(HapticKind.Failure);
+            World.Sounds.Play(SoundCue.PurchaseRefused);
             shakeRoutine = Run(ShakeOnNoMoney(0.5f, 0.025f));
         }
     }

@@ -33,6 +33,7 @@ public sealed partial class CameraCollector
             return;
         }
 
+        World.Sounds.Play(SoundCue.ShotFired);
         Run(SendAttackToVirus(hit.Object.Position, FlyDuration, logic, amount));
         attackTimer = 0f;
     }
@@ -95,6 +96,7 @@ public sealed partial class CameraCollector
             logic.Bump();
             logic.TakeDamage(new AlphabeticNotation(damage.ToDouble()));
             World.Haptics.Play(HapticKind.MediumImpact);
+            World.Sounds.Play(SoundCue.ShotLanded);
             if (!isShaking)
             {
                 Run(ShakeRoutine(0.25f, 0.025f));

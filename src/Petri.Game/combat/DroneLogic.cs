@@ -91,6 +91,7 @@ public sealed class DroneLogic : SceneComponent
             }
 
             v.TakeDamage(q);
+            World.Sounds.Play(SoundCue.DroneBeam);
             SetBeam();
             yield return null;
             t = 0f;

@@ -62,5 +62,6 @@ public sealed partial class VirusManager
         }
 
         World.Haptics.Play(HapticKind.Success);
+        World.Sounds.Play(SoundCue.RosterCleared);
     }
 }

@@ -7,16 +7,30 @@ using Petri.Engine;
 /// </summary>
 public static class Art
 {
-    /// <summary>Colour variants of the virus bodies (the number after the look's dash).</summary>
-    private static readonly Color[] VirusTints =
+    /// <summary>
+    /// Colour variants of the virus bodies (the number after the look's dash). The pictures are painted in the same
+    /// hues, so the tint brightens them; a tint across a picture of another hue darkened it (a blue tint over a red
+    /// picture drew the sixth virus navy on the navy field).
+    /// </summary>
+    public static readonly Color[] VirusTints =
     [
-        new(1.00f, 0.30f, 0.40f), new(0.70f, 0.38f, 1.00f), new(1.00f, 0.58f, 0.18f),
+        new(1.00f, 0.40f, 0.46f), new(0.78f, 0.52f, 1.00f), new(1.00f, 0.58f, 0.18f),
         new(0.22f, 0.95f, 0.68f), new(1.00f, 0.32f, 0.80f), new(0.30f, 0.72f, 1.00f),
     ];
 
+    /// <summary>
+    /// How large a virus is drawn in its picture: smaller than the square, so that its glow has faded out before the
+    /// square's border (a glow cut off there showed as a box with hard edges around the ringed virus). The sprite is
+    /// drawn larger by as much, so the body keeps its size on the field.
+    /// </summary>
+    public const float VirusPictureZoom = 0.75f;
+
+    /// <summary>The tint the play field gives a virus of this look.</summary>
+    public static Color TintOf(string look) => VirusTints[VariantOf(look) % VirusTints.Length];
+
     public static ObjectTemplate Virus(string look)
     {
-        Color tint = VirusTints[VariantOf(look) % VirusTints.Length];
+        Color tint = TintOf(look);
         var material = new Material("virus/" + look, tint);
         return new ObjectTemplate("Virus_" + look, o =>
         {
@@ -24,7 +38,7 @@ public static class Art
             r.Sprite = Sprite.Named("virus/" + look);
             r.Material = material;
             r.Color = tint;
-            r.Size = 1.8f;
+            r.Size = 1.8f / VirusPictureZoom;
             r.SortOrder = 10;
             o.Add<Animator>();
         });

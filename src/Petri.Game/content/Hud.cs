@@ -17,8 +17,8 @@ public static class Hud
     /// <summary>The smallest font of a text a player must read, in reference pixels.</summary>
     public const float MinFontSize = 60f;
 
-    /// <summary>The bottom edge of the header (the level-up control's lower edge): the play field's upper bound.</summary>
-    public const float HeaderBottom = 1490f;
+    /// <summary>The bottom edge of the header, a little under the level-up control at the height of its pulse: the play field's upper bound.</summary>
+    public const float HeaderBottom = 1476f;
 
     /// <summary>The canvas order of the reward windows: above every other canvas.</summary>
     public const int WindowsSortOrder = 100;
@@ -39,13 +39,13 @@ public static class Hud
         field.Add<WorldViewport>();
 
         // Balance: the coin display that bacteria fly to and shots fly from.
-        UiImage balancePanel = UiFactory.Panel(world, canvasObject, "Balance", new Vector2(565f, 1800f), new Vector2(500f, 120f), Palette.Card);
+        UiImage balancePanel = UiFactory.Panel(world, canvasObject, "Balance", new Vector2(565f, 1810f), new Vector2(500f, 110f), Palette.Card);
         ui.coinBalanceRoot = balancePanel.Owner;
-        ui.totalBalanceText = UiFactory.Text(world, balancePanel.Owner, "Balance Text", Vector2.Zero, new Vector2(480f, 110f), "<sprite=0> 0", 72f, Palette.TextLight, bold: true);
+        ui.totalBalanceText = UiFactory.Text(world, balancePanel.Owner, "Balance Text", Vector2.Zero, new Vector2(480f, 100f), "<sprite=0> 0", 72f, Palette.TextLight, bold: true);
 
         // Level and its bar on the left of a card across the header, the virus counter on its right (ProgressHud):
         // the locked virus above and passing bacteria stay behind it.
-        UiImage header = UiFactory.Panel(world, canvasObject, "Level Card", new Vector2(540f, 1667f), new Vector2(1040f, 138f), Palette.Card);
+        UiImage header = UiFactory.Panel(world, canvasObject, "Level Card", new Vector2(540f, 1666f), new Vector2(1040f, 144f), Palette.Card);
         header.CornerRadius = 34f;
         ui.playerLevel = UiFactory.Text(world, canvasObject, "Level Text", new Vector2(250f, 1700f), new Vector2(420f, 72f), "Level 1", MinFontSize, Palette.TextDim, bold: true);
         UiImage barBack = UiFactory.Panel(world, canvasObject, "Level Bar", new Vector2(250f, 1630f), new Vector2(400f, 34f), Palette.BarBack, blocksPointer: false);
@@ -58,20 +58,20 @@ public static class Hud
         ProgressHud.Counter(world, canvasObject);
         // The pulse sits on a holder that stays active: a rescaler stops for good the first time its object is hidden,
         // and the control itself is hidden after every level-up.
-        SceneObject levelUpPulse = UiFactory.Element(world, canvasObject, "Level Up Pulse", new Vector2(540f, 1545f), new Vector2(380f, 100f));
+        SceneObject levelUpPulse = UiFactory.Element(world, canvasObject, "Level Up Pulse", new Vector2(540f, 1534f), new Vector2(380f, 86f));
         UIEasingRescaler pulse = levelUpPulse.Add<UIEasingRescaler>();
         pulse.easingType = MathU.Ease.EaseInOutSine;
-        pulse.rescaleOffset = 1.08f;
+        pulse.rescaleOffset = 1.04f;
         pulse.rescaleSpeed = 1.6f;
-        UiButton levelUp = UiFactory.Button(world, levelUpPulse, "Level Up", Vector2.Zero, new Vector2(380f, 100f), "LEVEL UP!", Palette.Accent, MinFontSize,
+        UiButton levelUp = UiFactory.Button(world, levelUpPulse, "Level Up", Vector2.Zero, new Vector2(380f, 86f), "LEVEL UP!", Palette.Accent, MinFontSize,
             () => GameManager.Active.LevelUp());
         ui.playerLevelUpButton = levelUp.Owner;
         levelUp.Owner.SetActive(false);
 
-        // Haptics switch, top right: one button shown at a time.
-        UiButton on = UiFactory.Button(world, canvasObject, "Haptics On", new Vector2(1000f, 1800f), new Vector2(110f, 110f), "", Palette.Glass, onClick: () => UIManager.Active.HapticsOff());
+        // Vibration switch (a gamepad's rumble), top right: one button shown at a time.
+        UiButton on = UiFactory.Button(world, canvasObject, "Haptics On", new Vector2(1005f, 1810f), new Vector2(100f, 100f), "", Palette.Glass, onClick: () => UIManager.Active.HapticsOff());
         on.Owner.Get<UiImage>()!.Sprite = Sprite.Named("icon-vibrate-on");
-        UiButton off = UiFactory.Button(world, canvasObject, "Haptics Off", new Vector2(1000f, 1800f), new Vector2(110f, 110f), "", Palette.Glass, onClick: () => UIManager.Active.HapticsOn());
+        UiButton off = UiFactory.Button(world, canvasObject, "Haptics Off", new Vector2(1005f, 1810f), new Vector2(100f, 100f), "", Palette.Glass, onClick: () => UIManager.Active.HapticsOn());
         off.Owner.Get<UiImage>()!.Sprite = Sprite.Named("icon-vibrate-off");
         off.Owner.SetActive(false);
         ui.hapticsButton_statusOn = on;
@@ -110,8 +110,8 @@ public static class Hud
         face.CornerRadius = 40f;
         UiFactory.Text(world, face.Owner, "Title", new Vector2(0f, 215f), new Vector2(700f, 100f), title, 76f, Palette.Gold, bold: true);
         UiFactory.Text(world, face.Owner, "Subtitle", new Vector2(0f, 120f), new Vector2(800f, 72f), subtitle, MinFontSize, Palette.TextDim);
-        UiText amount = UiFactory.Text(world, face.Owner, "Amount", new Vector2(0f, 5f), new Vector2(800f, 120f), "<sprite=0> 0", 96f, Palette.TextLight, bold: true);
-        UiButton claimButton = UiFactory.Button(world, face.Owner, "Claim", new Vector2(0f, -200f), new Vector2(440f, 130f), "CLAIM", Palette.Claim, 68f, window.Close);
+        UiText amount = UiFactory.Text(world, face.Owner, "Amount", new Vector2(0f, 20f), new Vector2(800f, 110f), "<sprite=0> 0", 96f, Palette.TextLight, bold: true);
+        UiButton claimButton = UiFactory.Button(world, face.Owner, "Claim", new Vector2(0f, -225f), new Vector2(440f, 120f), "CLAIM", Palette.Claim, 68f, window.Close);
         claimButton.Keys = [Key.Enter, Key.Space];
         UIEasingTranslator sway = claimButton.Owner.Add<UIEasingTranslator>();
         sway.easingType = MathU.Ease.EaseInOutSine;
@@ -134,9 +134,9 @@ public static class Hud
     }
 
     /// <summary>Where the hints stand: in the band between the shop and the lower base's panel.</summary>
-    public static readonly Vector2 HintPosition = new(540f, 525f);
+    public static readonly Vector2 HintPosition = new(540f, 535f);
 
-    public static readonly Vector2 HintSize = new(960f, 170f);
+    public static readonly Vector2 HintSize = new(960f, 160f);
 
     private static SceneObject Hint(World world, SceneObject canvas, string name, Vector2 position, string text)
     {

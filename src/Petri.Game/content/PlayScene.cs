@@ -150,14 +150,14 @@ public static class PlayScene
 
         // The label counts up its dots, so it is left-aligned: the word stays put while the dots come and go.
         float left = -size.X * 0.5f + 26f;
-        const float LabelWidth = 525f;
+        const float LabelWidth = 515f;
         ui.collectingText = UiFactory.Text(world, canvas, "Collecting", new Vector2(left + LabelWidth * 0.5f, 42f), new Vector2(LabelWidth, 86f), "COLLECTING", MinPanelFontSize, Palette.TextLight, TextAlign.Left, bold: true);
         TextAnimator dots = ui.collectingText.Owner.Add<TextAnimator>();
         dots.animatedText = ui.collectingText;
         dots.animationDuration = 2f;
         ui.levelText = UiFactory.Text(world, canvas, "Level", new Vector2(left + LabelWidth * 0.5f, -44f), new Vector2(LabelWidth, 86f), "lv. 1", MinPanelFontSize, Palette.TextLight, TextAlign.Left, bold: true);
 
-        var buttonSize = new Vector2(350f, 150f);
+        var buttonSize = new Vector2(360f, 150f);
         UiButton button = UiFactory.Button(world, canvas, "Level Up", new Vector2(size.X * 0.5f - 22f - buttonSize.X * 0.5f, 0f), buttonSize, "", Palette.Claim, onClick: null);
         button.Click += ui.UpgradeBase;
         button.Owner.Get<UiImage>()!.Color = Color.White; // the state sprite carries the colour

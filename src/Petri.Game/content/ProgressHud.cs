@@ -19,13 +19,13 @@ public static class ProgressHud
     public static readonly Vector2 BannerSize = new(900f, 110f);
 
     /// <summary>The banner's place over a virus in view: in the band between it and the top of the field.</summary>
-    public static readonly Vector2 BannerHigh = new(470f, 1400f);
+    public static readonly Vector2 BannerHigh = new(470f, 1385f);
 
     /// <summary>Its place when the slot in view is a base: where a virus's health would stand.</summary>
     public static readonly Vector2 BannerLow = new(470f, 883f);
 
     /// <summary>The arrow: at the top right of the field, above the scroll controls and clear of a base's panel.</summary>
-    public static readonly Vector2 PointerPosition = new(1005f, 1395f);
+    public static readonly Vector2 PointerPosition = new(1005f, 1375f);
 
     public static readonly Vector2 PointerSize = new(130f, 190f);
 

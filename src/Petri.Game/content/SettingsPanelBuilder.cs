@@ -37,25 +37,24 @@ public static class SettingsPanelBuilder
         UiFactory.Text(world, c, "Title", new Vector2(0f, 750f), new Vector2(700f, 100f), "SETTINGS", 76f, Palette.Gold, bold: true);
         UiFactory.Button(world, c, "Close", new Vector2(430f, 760f), new Vector2(100f, 100f), "X", Palette.Close, F, settings.Close).Keys = [Key.Escape];
 
-        Label(world, c, "Volume", 600f);
-        UiFactory.Button(world, c, "Volume Down", new Vector2(ValueX - 165f, 600f), new Vector2(100f, 100f), "-", Palette.AccentDeep, F, settings.VolumeDown);
-        settings.volumeText = UiFactory.Text(world, c, "Volume", new Vector2(ValueX, 600f), new Vector2(220f, 90f), "", F, Palette.TextLight, bold: true);
-        UiFactory.Button(world, c, "Volume Up", new Vector2(ValueX + 165f, 600f), new Vector2(100f, 100f), "+", Palette.AccentDeep, F, settings.VolumeUp);
-
-        settings.muteText = Choice(world, c, "Sound", 470f, settings.ToggleMute);
-        settings.hapticsText = Choice(world, c, "Haptics", 340f, settings.ToggleHaptics);
-        settings.notationText = Choice(world, c, "Numbers", 210f, settings.ToggleNotation);
-        settings.frameRateText = Choice(world, c, "Frame rate", 80f, settings.NextFrameRate);
+        // All sound, then the music and the sound effects under it; mute silences both.
+        settings.volumeText = VolumeRow(world, c, "Volume", 600f, () => settings.StepVolume(VolumeKind.All, -1), () => settings.StepVolume(VolumeKind.All, 1));
+        settings.musicText = VolumeRow(world, c, "Music", 480f, () => settings.StepVolume(VolumeKind.Music, -1), () => settings.StepVolume(VolumeKind.Music, 1));
+        settings.effectsText = VolumeRow(world, c, "Sound effects", 360f, () => settings.StepVolume(VolumeKind.Effects, -1), () => settings.StepVolume(VolumeKind.Effects, 1));
+        settings.muteText = Choice(world, c, "Sound", 240f, settings.ToggleMute);
+        settings.hapticsText = Choice(world, c, "Vibration", 120f, settings.ToggleHaptics);
+        settings.notationText = Choice(world, c, "Numbers", 0f, settings.ToggleNotation);
+        settings.frameRateText = Choice(world, c, "Frame rate", -120f, settings.NextFrameRate);
 
         if (world.Services.SaveTransfer is ISaveTransfer transfer)
         {
-            UiFactory.Button(world, c, "Export", new Vector2(-240f, -60f), new Vector2(460f, 100f), "Export save", Palette.AccentDeep, F, settings.ExportSave);
-            UiFactory.Button(world, c, "Import", new Vector2(240f, -60f), new Vector2(460f, 100f), "Import save", Palette.AccentDeep, F, settings.ImportSave);
-            UiFactory.Text(world, c, "Import Hint", new Vector2(0f, -190f), new Vector2(940f, 150f),
+            UiFactory.Button(world, c, "Export", new Vector2(-240f, -250f), new Vector2(460f, 100f), "Export save", Palette.AccentDeep, F, settings.ExportSave);
+            UiFactory.Button(world, c, "Import", new Vector2(240f, -250f), new Vector2(460f, 100f), "Import save", Palette.AccentDeep, F, settings.ImportSave);
+            UiFactory.Text(world, c, "Import Hint", new Vector2(0f, -375f), new Vector2(940f, 150f),
                 "Import takes " + Path.GetFileName(transfer.ImportFile) + " from the data folder", F, Palette.TextDim);
         }
 
-        settings.statusText = UiFactory.Text(world, c, "Status", new Vector2(0f, -420f), new Vector2(940f, 230f), "", F, Palette.TextLight);
+        settings.statusText = UiFactory.Text(world, c, "Status", new Vector2(0f, -555f), new Vector2(940f, 200f), "", F, Palette.TextLight);
         UiFactory.Button(world, c, "Reset", new Vector2(0f, -720f), new Vector2(760f, 110f), "Reset all progress", Danger, F, settings.AskReset);
 
         // The confirmation covers the card and is a modal window of its own, so that only its two answers respond;
@@ -87,6 +86,16 @@ public static class SettingsPanelBuilder
 
     private static void Label(World world, SceneObject card, string text, float y) =>
         UiFactory.Text(world, card, text + " Label", new Vector2(LabelX, y), new Vector2(460f, 90f), text, F, Palette.TextDim, TextAlign.Left, bold: true);
+
+    /// <summary>A volume row: − and + buttons either side of the value; returns the value's text.</summary>
+    private static UiText VolumeRow(World world, SceneObject card, string label, float y, Action down, Action up)
+    {
+        Label(world, card, label, y);
+        UiFactory.Button(world, card, label + " Down", new Vector2(ValueX - 165f, y), new Vector2(100f, 100f), "-", Palette.AccentDeep, F, down);
+        UiText value = UiFactory.Text(world, card, label, new Vector2(ValueX, y), new Vector2(220f, 90f), "", F, Palette.TextLight, bold: true);
+        UiFactory.Button(world, card, label + " Up", new Vector2(ValueX + 165f, y), new Vector2(100f, 100f), "+", Palette.AccentDeep, F, up);
+        return value;
+    }
 
     /// <summary>A row whose value is a button that switches or cycles it; returns the button's text.</summary>
     private static UiText Choice(World world, SceneObject card, string label, float y, Action onClick)

@@ -25,7 +25,7 @@ public static class UpgradePanels
     /// Where the selector stands: under the scroll bar, in its column, above the band over the shop that a
     /// tooltip or a first-run hint takes.
     /// </summary>
-    public static readonly Vector2 SelectorPosition = new(1005f, 696f);
+    public static readonly Vector2 SelectorPosition = new(1005f, 684f);
 
     public static readonly Vector2 SelectorSize = new(140f, 100f);
 

@@ -17,11 +17,12 @@ public static class NumberText
     /// <summary>Formats into <paramref name="destination"/> without allocating; false, with nothing written, when it does not fit.</summary>
     public static bool TryFormat(AlphabeticNotation value, NumberNotation notation, Span<char> destination, out int charsWritten)
     {
-        // Below 1000 (and for the 0.5K case the letters write as 500) both notations read the same.
+        // Below 1000 (and for the 0.5K case the letters write as 500) both notations read the same, as a whole number:
+        // no figure of the game shows decimals below a thousand.
         int m = value.magnitude;
         double c = value.coefficient;
         bool powers = notation == NumberNotation.Scientific && m > 0 && c != 0 && double.IsFinite(c) && !(m == 1 && Math.Abs(c) < 1);
-        return powers ? TryScientific(c, m, destination, out charsWritten) : value.TryFormat(destination, out charsWritten, "F2");
+        return powers ? TryScientific(c, m, destination, out charsWritten) : value.TryFormat(destination, out charsWritten, "F0");
     }
 
     public static bool TryFormat(World world, AlphabeticNotation value, Span<char> destination, out int charsWritten) =>
@@ -31,7 +32,7 @@ public static class NumberText
     public static string Format(AlphabeticNotation value, NumberNotation notation)
     {
         Span<char> chars = stackalloc char[MaxLength];
-        return TryFormat(value, notation, chars, out int n) ? new string(chars[..n]) : value.ToString("F2");
+        return TryFormat(value, notation, chars, out int n) ? new string(chars[..n]) : value.ToString("F0");
     }
 
     public static string Format(World world, AlphabeticNotation value) => Format(value, NotationOf(world));

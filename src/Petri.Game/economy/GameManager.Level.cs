@@ -1,3 +1,5 @@
+using Petri.Engine;
+
 /// <summary>The player level: collected bacteria fill the bar; a level-up opens the reward window.</summary>
 public sealed partial class GameManager
 {
@@ -25,6 +27,7 @@ public sealed partial class GameManager
         currentPlayerLevel = l + 1;
         double v = playerRewardEquation.GetValue(l);
         double profit = UpgradeManager.Active.GetUpgradeValue(UpgradeType.Profit);
+        World.Sounds.Play(SoundCue.LevelUp);
         UIManager.Active.ToggleLevelUpRewardWindow(2 * v + 2 * v / 100 * profit);
     }
 

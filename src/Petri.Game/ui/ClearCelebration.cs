@@ -126,6 +126,7 @@ public sealed class ClearCelebration : SceneComponent
         if (!rosterDone)
         {
             World.Haptics.Play(HapticKind.Success);
+            World.Sounds.Play(SoundCue.VirusCleared);
         }
     }
 

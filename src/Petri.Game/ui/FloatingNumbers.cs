@@ -14,11 +14,22 @@ public sealed class FloatingNumbers : SceneComponent
     /// <summary>Seconds a number lives: it rises and fades over them.</summary>
     public const float Lifetime = 1.1f;
 
-    /// <summary>Within this age, amounts at the same place join one number instead of stacking new ones.</summary>
-    public const float MergeWindow = 0.35f;
+    /// <summary>
+    /// Within this age, amounts at the same place join one number instead of stacking new ones: by then a number has
+    /// risen more than its own height (<see cref="Rise"/>), so the next one at that place starts clear of it.
+    /// </summary>
+    public const float MergeWindow = 0.6f;
+
+    /// <summary>How far a number climbs over its life, in reference pixels: less at the counter, which has less room.</summary>
+    public const float FieldRise = 110f;
+    public const float CounterRise = 90f;
+
+    /// <summary>The height of the figures, in reference pixels.</summary>
+    public const float IncomeSize = 46f;
+    public const float DamageSize = 54f;
 
     private const int Stride = NumberText.MaxLength + 2;
-    private const float MergeWorldDistance = 0.9f;
+    private const float MergeWorldDistance = 1.6f;
     private const float MergeScreenDistance = 24f;
 
     private static FloatingNumbers? _instance;
@@ -181,6 +192,12 @@ public sealed class FloatingNumbers : SceneComponent
             }
         }
     }
+
+    /// <summary>
+    /// How far a number of the given age has climbed, in reference pixels: at an even speed, so a younger number at
+    /// the same place never catches up with an older one (an easing-out climb let them meet as the older slowed).
+    /// </summary>
+    public static float Rise(float age, bool onScreen) => (onScreen ? CounterRise : FieldRise) * Math.Clamp(age / Lifetime, 0f, 1f);
 
     /// <summary>Forgets every number (a reset, a new field).</summary>
     public void Clear()

@@ -22,11 +22,11 @@ public sealed class IncomeText : SceneComponent
         }
     }
 
-    /// <summary>Writes the figure now; nothing while nothing comes in.</summary>
+    /// <summary>Writes the figure now; nothing while less than a coin a second comes in (it would read "+0/s").</summary>
     public void Refresh()
     {
         AlphabeticNotation rate = PlayerCurrencyManager.Active.Income.PerSecond(Clock.Time);
-        if (rate.ToDouble() <= 0)
+        if (rate.ToDouble() < 0.5)
         {
             text.SetText(default);
             return;

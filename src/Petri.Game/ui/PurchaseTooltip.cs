@@ -12,6 +12,13 @@ public sealed class PurchaseTooltip : SceneComponent
     /// <summary>Seconds a finger must rest on a panel before the tooltip shows on a screen without a mouse.</summary>
     public const float LongPress = 0.4f;
 
+    /// <summary>The panel's size in reference pixels.</summary>
+    public static readonly Vector2 Size = new(880f, 250f);
+
+    /// <summary>The tooltip stays left of this (the column of the field's controls) and this far from what it avoids.</summary>
+    private const float ControlsLeft = 930f;
+    private const float Gap = 24f;
+
     public SceneObject panel = null!;
     public UiText title = null!;
     public UiText effect = null!;
@@ -140,15 +147,21 @@ public sealed class PurchaseTooltip : SceneComponent
             title.SetText(line.Written);
         }
 
-        // Just above the panel, kept inside the screen.
+        // Just above the panel; when that would reach into the header (a base's panel high in the field), just under
+        // it. Left of the field's controls, and inside the screen.
         (Vector2 min, Vector2 max) = over.ScreenRect;
         float scale = canvas.Scale <= 0f ? 1f : canvas.Scale;
         Vector3 origin = canvas.Owner.Position;
         Vector2 size = panel.Get<UiElement>()!.Size;
         float x = ((min.X + max.X) * 0.5f - origin.X) / scale;
-        float y = (max.Y - origin.Y) / scale + size.Y * 0.5f + 16f;
+        float y = (max.Y - origin.Y) / scale + size.Y * 0.5f + Gap;
+        if (y + size.Y * 0.5f > Hud.HeaderBottom - Gap)
+        {
+            y = (min.Y - origin.Y) / scale - size.Y * 0.5f - Gap;
+        }
+
         float halfWidth = size.X * 0.5f;
-        x = Math.Clamp(x, halfWidth, Math.Max(halfWidth, canvas.Width - halfWidth));
+        x = Math.Clamp(x, halfWidth + Gap, ControlsLeft - Gap - halfWidth);
         y = Math.Min(y, canvas.Height - size.Y * 0.5f);
         panel.LocalPosition = new Vector3(x, y, 0f);
         panel.SetActive(true);

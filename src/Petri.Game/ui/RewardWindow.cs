@@ -30,6 +30,7 @@ public sealed class RewardWindow : SceneComponent
 
         open = false;
         claim?.Invoke();
+        World.Sounds.Play(SoundCue.Claim);
         UIManager ui = UIManager.Active;
         if (Singleton.IsAlive(ui))
         {

@@ -3,10 +3,10 @@ using System.Text.RegularExpressions;
 using Petri.Engine;
 
 /// <summary>
-/// The settings window: sound volume and mute, the haptics switch, how numbers are written, the frame-rate cap, and
+/// The settings window: the volumes (all sound, music, sound effects) and mute, the vibration switch, how numbers are written, the frame-rate cap, and
 /// the reset of all progress behind a confirmation. Escape opens and closes it. The choices live in the preferences
-/// of the world's services (the host keeps them on disk and applies volume and frame rate); the haptics switch is the
-/// one the HUD always had. It cannot open over a reward window, which holds every key and press while open.
+/// of the world's services (the host keeps them on disk and applies volume and frame rate); the vibration switch (a
+/// gamepad's rumble) is the one the HUD always had. It cannot open over a reward window, which holds every key and press while open.
 /// </summary>
 public sealed class SettingsPanel : SceneComponent
 {
@@ -20,6 +20,8 @@ public sealed class SettingsPanel : SceneComponent
     public SceneObject? importConfirmRoot;
     public UiText? importDetailText;
     public UiText volumeText = null!;
+    public UiText? musicText;
+    public UiText? effectsText;
     public UiText muteText = null!;
     public UiText hapticsText = null!;
     public UiText notationText = null!;
@@ -96,6 +98,11 @@ public sealed class SettingsPanel : SceneComponent
         confirmRoot.SetActive(false);
         CancelImport();
         statusText?.SetText(default);
+        if (!root.ActiveSelf)
+        {
+            World.Sounds.Play(SoundCue.WindowOpen);
+        }
+
         root.SetActive(true);
         Redraw();
     }
@@ -104,12 +111,38 @@ public sealed class SettingsPanel : SceneComponent
     {
         confirmRoot.SetActive(false);
         CancelImport();
+        if (root.ActiveSelf)
+        {
+            World.Sounds.Play(SoundCue.WindowClose);
+        }
+
         root.SetActive(false);
     }
 
-    public void VolumeDown() => Prefs.MasterVolume = MathF.Round((Prefs.MasterVolume - VolumeStep) * 10f) / 10f;
+    public void VolumeDown() => StepVolume(VolumeKind.All, -1);
 
-    public void VolumeUp() => Prefs.MasterVolume = MathF.Round((Prefs.MasterVolume + VolumeStep) * 10f) / 10f;
+    public void VolumeUp() => StepVolume(VolumeKind.All, 1);
+
+    /// <summary>Moves one of the volumes a step down (−1) or up (+1), to the nearest tenth.</summary>
+    public void StepVolume(VolumeKind kind, int direction)
+    {
+        float Next(float v) => MathF.Round((v + direction * VolumeStep) * 10f) / 10f;
+        switch (kind)
+        {
+            case VolumeKind.Music:
+                Prefs.MusicVolume = Next(Prefs.MusicVolume);
+                break;
+            case VolumeKind.Effects:
+                Prefs.EffectsVolume = Next(Prefs.EffectsVolume);
+
+                // A blip at the new level, so the player hears what was set.
+                World.Sounds.Play(SoundCue.Collect);
+                break;
+            default:
+                Prefs.MasterVolume = Next(Prefs.MasterVolume);
+                break;
+        }
+    }
 
     public void ToggleMute() => Prefs.Muted = !Prefs.Muted;
 
@@ -282,7 +315,9 @@ public sealed class SettingsPanel : SceneComponent
     public void Redraw()
     {
         PlayerPreferences p = Prefs;
-        volumeText.Text = ((int)MathF.Round(p.MasterVolume * 100f)).ToString(CultureInfo.InvariantCulture) + " %";
+        volumeText.Text = Percent(p.MasterVolume);
+        musicText?.SetText(Percent(p.MusicVolume));
+        effectsText?.SetText(Percent(p.EffectsVolume));
         muteText.Text = p.Muted ? "Muted" : "On";
         hapticsText.Text = World.Haptics.Enabled ? "On" : "Off";
         notationText.Text = p.Notation == NumberNotation.Letters ? "1.23a" : "1.23e15";
@@ -313,4 +348,14 @@ public sealed class SettingsPanel : SceneComponent
             v.UpdateHealthText();
         }
     }
+
+    private static string Percent(float volume) => ((int)MathF.Round(volume * 100f)).ToString(CultureInfo.InvariantCulture) + " %";
+}
+
+/// <summary>The three volumes of the settings.</summary>
+public enum VolumeKind
+{
+    All,
+    Music,
+    Effects,
 }

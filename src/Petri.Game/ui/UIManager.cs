@@ -106,6 +106,11 @@ public sealed partial class UIManager : SceneComponent
 
     public void ToggleOfflineRewardWindow(double rewardAmount)
     {
+        if (offlineRewardRoot is { ActiveSelf: false })
+        {
+            World.Sounds.Play(SoundCue.WindowOpen);
+        }
+
         offlineRewardRoot?.SetActive(true);
         shownOfflineReward = rewardAmount;
         if (offlinerewardText is not null)

@@ -12,11 +12,20 @@ public static class PurchaseText
     /// <summary>Enough for a price, a run's size, a level range or a wait.</summary>
     public const int MaxLength = NumberText.MaxLength + 16;
 
-    /// <summary>"&lt;sprite=0&gt; 1.23K": the price with the coin before it.</summary>
+    /// <summary>
+    /// "&lt;sprite=0&gt; 1.23K": the price with the coin before it. In powers of ten a price of a thousand or more
+    /// ("2.81e5") goes without the coin: its exponent takes the coin's room, so the price stays on one line.
+    /// </summary>
     public static int WritePrice(Span<char> into, double price, NumberNotation notation)
     {
-        CurrencyTag.AsSpan().CopyTo(into);
-        int n = CurrencyTag.Length;
+        bool coin = notation != NumberNotation.Scientific || Math.Abs(price) < 1000;
+        int n = 0;
+        if (coin)
+        {
+            CurrencyTag.AsSpan().CopyTo(into);
+            n = CurrencyTag.Length;
+        }
+
         var amount = new AlphabeticNotation(price);
         if (!NumberText.TryFormat(amount, notation, into[n..], out int written))
         {

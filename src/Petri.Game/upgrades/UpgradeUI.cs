@@ -98,6 +98,7 @@ public sealed class UpgradeUI : SceneComponent
         if (bought > 0)
         {
             World.Haptics.Play(HapticKind.Success);
+            World.Sounds.Play(SoundCue.Purchase);
             Stop(bumpRoutine);
             bumpRoutine = Run(BumpOnUpgrade());
         }
@@ -105,6 +106,7 @@ public sealed class UpgradeUI : SceneComponent
         {
             Stop(shakeRoutine);
             World.Haptics.Play(HapticKind.Failure);
+            World.Sounds.Play(SoundCue.PurchaseRefused);
             shakeRoutine = Run(ShakeOnNoMoney(ShakeDuration, ShakeMagnitude));
         }
 
@@ -145,10 +147,12 @@ public sealed class UpgradeUI : SceneComponent
         backgroundImage.Color = state;
         containerImage.Sprite = validSprites[affordable ? 0 : 1];
 
-        if (level != shownLevel)
+        // The drone card counts the drones the player has (its first level owns none, so it read "lv. 1" over none).
+        int shown = thisUpgrade.UpgradeType == UpgradeType.Drone && Singleton.IsAlive(DroneManager.Active) ? DroneManager.Active.spawnedDrones : level;
+        if (shown != shownLevel)
         {
-            shownLevel = level;
-            levelText.Text = "lv. " + level.ToString(CultureInfo.InvariantCulture);
+            shownLevel = shown;
+            levelText.Text = "lv. " + shown.ToString(CultureInfo.InvariantCulture);
         }
 
         // Compared as bits, so that a price that is not a number is drawn once and not on every call.

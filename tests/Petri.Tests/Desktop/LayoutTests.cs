@@ -10,14 +10,23 @@ namespace Petri.Tests.Desktop;
 /// The layout as a player sees it, worked out headless from the real game's interface and the fonts the game draws
 /// with, at the window sizes that matter, at the moments when things could cover each other (the field in a fight,
 /// each first-run hint, after scrolling down, each reward window, each buy amount with its tooltips): every text a
-/// player must read stands at least 12 pixels tall, fits its box, stays inside the window and the field, and nothing
-/// drawn above it covers it; the buy amount selector overlaps nothing else drawn.
+/// player must read stands at least 12 pixels tall, fits its box, stays inside the window and the field, nothing
+/// drawn above it covers it, its glyphs (descenders and shadow included) stay on its panel and clear of every edge of
+/// another element, and a figure contrasts with what is behind it by WCAG's 4.5:1 and shows no decimals below a
+/// thousand; the buy amount selector overlaps nothing else drawn, and the HUD's boxes, at the far ends of their pulses
+/// and sways, keep apart from each other and from the field's panels unless one stands on the other.
 /// </summary>
 [Collection("World")]
-public sealed class LayoutTests(ITestOutputHelper output)
+public sealed partial class LayoutTests(ITestOutputHelper output)
 {
     /// <summary>The smallest height of a capital a player must read, in window pixels.</summary>
     private const float MinCapHeight = 12f;
+
+    /// <summary>The least gap between two boxes of the HUD that do not stand on each other, in window pixels.</summary>
+    private const float MinGap = 4f;
+
+    /// <summary>WCAG's least contrast of text against what is behind it.</summary>
+    private const double MinContrast = 4.5;
 
     private static readonly Lazy<SystemFontMeasurer?> Fonts = new(SystemFontMeasurer.Load);
 
@@ -80,6 +89,11 @@ public sealed class LayoutTests(ITestOutputHelper output)
                 {
                     problems.Add($"{width}x{height}, {name}: the buy amount selector overlaps {p}");
                 }
+
+                foreach (string p in layout.Crowded())
+                {
+                    problems.Add($"{width}x{height}, {name}: {p}");
+                }
             }
 
             foreach (string p in layout.Problems())
@@ -105,6 +119,25 @@ public sealed class LayoutTests(ITestOutputHelper output)
             CameraCollector.Active.SetCameraTarget(false);
             host.StepSeconds(2.5f);
             Moment($"scrolled {down} down");
+        }
+
+        // The tooltip of the base in view, high in the field beside the scroll bar.
+        var bases = new List<BaseUI>();
+        world.FindAll(bases);
+        UiSystem ui = UiSystem.For(world);
+        foreach (BaseUI b in bases.Where(b => b.Owner.ActiveInHierarchy && b.Owner.Get<UiElement>() is not null))
+        {
+            (Vector2 min, Vector2 max) = b.Owner.Get<UiElement>()!.ScreenRect;
+            Vector2 centre = (min + max) * 0.5f;
+            if (ui.WorldViewportRect is var (fmin, fmax) && centre.Y > fmin.Y && centre.Y < fmax.Y)
+            {
+                world.Input.PointerPosition = centre;
+                host.Step(2);
+                Moment("the tooltip of the base in view");
+                world.Input.PointerPosition = null;
+                host.Step();
+                break;
+            }
         }
 
         CameraCollector.Active.SetCameraTarget(true);
@@ -170,6 +203,13 @@ public sealed class LayoutTests(ITestOutputHelper output)
 
         world.Services.Preferences.BuyAmount = BuyAmount.One;
         world.Input.PointerPosition = null;
+
+        // Powers of ten, whose figures run wider than the letters'.
+        world.Services.Preferences.Notation = NumberNotation.Scientific;
+        host.Step(2);
+        Moment("in powers of ten");
+        world.Services.Preferences.Notation = NumberNotation.Letters;
+
 
         List<string> distinct = problems.Distinct().ToList();
         foreach (string p in distinct)
@@ -262,7 +302,7 @@ public sealed class LayoutTests(ITestOutputHelper output)
             }
         }
 
-        foreach (string p in layout.Problems())
+        foreach (string p in layout.Problems().Concat(layout.Crowded()))
         {
             problems.Add($"{moment}: {p}");
         }
@@ -346,18 +386,24 @@ public sealed class LayoutTests(ITestOutputHelper output)
 
     /// <summary>
     /// The widest texts the game shows in each place: big numbers of five signs with the widest one-letter name (two-letter
-    /// names need amounts beyond 10^93), three-digit levels, the label with all its dots.
+    /// names need amounts beyond 10^93, as do three-digit powers of ten), three-digit levels, the label with all its dots.
     /// </summary>
     private static void WorstCaseTexts(World world)
     {
         var all = new List<UiText>();
         world.FindAll(all);
+        bool powers = world.Services.Preferences.Notation == NumberNotation.Scientific;
         foreach (UiText t in all)
         {
             string s = t.Text;
             if (s.StartsWith("<sprite=0> ", StringComparison.Ordinal))
             {
-                t.Text = "<sprite=0> 88.8m";
+                t.Text = powers ? "<sprite=0> 8.88e92" : "<sprite=0> 88.8m";
+            }
+            else if (powers && t.Owner.Name == "Price" && s.Contains('e', StringComparison.Ordinal))
+            {
+                // A price in powers of ten, which goes without the coin.
+                t.Text = "8.88e92";
             }
             else if (s.StartsWith("lv. ", StringComparison.Ordinal))
             {
@@ -387,6 +433,19 @@ public sealed class LayoutTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>WCAG's contrast ratio of two colours: (lighter + 0.05) / (darker + 0.05) of their relative luminance.</summary>
+    public static double Contrast(Color a, Color b)
+    {
+        static double Channel(float c) => c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
+        static double Luminance(Color c) => 0.2126 * Channel(c.R) + 0.7152 * Channel(c.G) + 0.0722 * Channel(c.B);
+        double la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    /// <summary>An amount, alone or as a rate, written with decimals and no letter after them: "-420.38", "+253.28/s".</summary>
+    [System.Text.RegularExpressions.GeneratedRegex(@"^[+\-\u2212]?(<sprite=0> )?[0-9]+\.[0-9]+(/s)?$")]
+    private static partial System.Text.RegularExpressions.Regex WholeAmountWithDecimals();
+
     /// <summary>What the renderer draws, in its order, with each element's rectangle on screen.</summary>
     private sealed class Layout
     {
@@ -413,7 +472,7 @@ public sealed class LayoutTests(ITestOutputHelper output)
             }
         }
 
-        private sealed record Item(UiElement Element, UiImage? Image, UiText? Text, float Alpha, Canvas Canvas, Rect Box)
+        private sealed record Item(UiElement Element, UiImage? Image, UiText? Text, float Alpha, Canvas Canvas, Rect Box, Rect Extent)
         {
             public Rect Ink { get; set; } = Box;
 
@@ -444,13 +503,85 @@ public sealed class LayoutTests(ITestOutputHelper output)
                 if (image is not null || text is not null)
                 {
                     (Vector2 min, Vector2 max) = e.ScreenRect;
-                    items.Add(new Item(e, image, text, alpha, canvas, new Rect(min, max)));
+                    var box = new Rect(min, max);
+                    items.Add(new Item(e, image, text, alpha, canvas, box, Extent(o, box)));
                 }
             }
 
             foreach (SceneObject child in o.Children)
             {
                 Walk(child, alpha, canvas);
+            }
+        }
+
+        /// <summary>
+        /// The box at the far ends of its motion: grown by the largest pulse of the object or one it hangs under, and
+        /// raised by the sway of either.
+        /// </summary>
+        private static Rect Extent(SceneObject o, Rect box)
+        {
+            float k = box.Height > 0f && o.Get<UiElement>()!.Size.Y > 0f ? box.Height / o.Get<UiElement>()!.Size.Y : 1f;
+            Vector2 grow = Vector2.Zero;
+            float rise = 0f;
+            for (SceneObject? p = o; p is not null; p = p.Parent)
+            {
+                if (p.Get<UIEasingRescaler>() is { Enabled: true } pulse && pulse.rescaleOffset > 1f)
+                {
+                    grow += (box.Max - box.Min) * (pulse.rescaleOffset - 1f) * 0.5f;
+                }
+
+                if (p.Get<UIEasingTranslator>() is { Enabled: true } sway)
+                {
+                    rise += MathF.Abs(sway.translateStrength) * k;
+                }
+            }
+
+            return new Rect(box.Min - grow, box.Max + grow + new Vector2(0f, rise));
+        }
+
+        /// <summary>
+        /// Boxes that crowd each other: of the topmost drawn elements of the interface (a card, not the texts on it),
+        /// on every canvas but the world's, any two that neither stand one on the other nor keep
+        /// <see cref="MinGap"/> apart, and any of them that comes as near a panel in the field. Texts count by their
+        /// glyphs, and every box at the far ends of its motion.
+        /// </summary>
+        public IEnumerable<string> Crowded()
+        {
+            var screen = new Rect(Vector2.Zero, new Vector2(world.Screen.Width, world.Screen.Height));
+            var field = viewport is var (vmin, vmax) ? new Rect(vmin, vmax).Intersect(screen) : screen;
+            List<Item> roots = [.. items.Where(it => !items.Any(other => other != it && other.Image is not null && IsUnder(it.Element.Owner, other.Element.Owner)))];
+            Rect Of(Item it)
+            {
+                Rect r = it.Text is not null && it.Image is null ? it.Ink : it.Extent;
+                return it.Canvas.WorldSpace ? r.Intersect(field) : r;
+            }
+
+            for (int i = 0; i < roots.Count; i++)
+            {
+                for (int j = i + 1; j < roots.Count; j++)
+                {
+                    Item a = roots[i], b = roots[j];
+                    if ((a.Canvas.WorldSpace && b.Canvas.WorldSpace) || (InShop(a) && InShop(b)) || (IsTooltip(a) && b.Canvas.WorldSpace) || (IsTooltip(b) && a.Canvas.WorldSpace))
+                    {
+                        // The field's panels pass each other as it scrolls; the shop's cards share their rims; a
+                        // tooltip may lie over the field, not over the HUD's controls.
+                        continue;
+                    }
+
+                    Rect ra = Of(a), rb = Of(b);
+                    if (ra.Width <= 0f || rb.Width <= 0f || ra.Height <= 0f || rb.Height <= 0f || ra.Contains(rb) || rb.Contains(ra))
+                    {
+                        continue;
+                    }
+
+                    float gap = ra.Gap(rb);
+                    if (gap < MinGap)
+                    {
+                        yield return gap < 0f
+                            ? $"{a.Name} {ra} and {b.Name} {rb} overlap"
+                            : $"{a.Name} {ra} and {b.Name} {rb} are {gap:F1} px apart";
+                    }
+                }
             }
         }
 
@@ -534,7 +665,9 @@ public sealed class LayoutTests(ITestOutputHelper output)
                     TextAlign.Right => t.Box.Max.X - w,
                     _ => t.Box.Centre.X - w * 0.5f,
                 };
-                t.Ink = new Rect(new Vector2(left, t.Box.Centre.Y - h * 0.5f), new Vector2(left + w, t.Box.Centre.Y + h * 0.5f));
+                // The renderer drops a shadow under the glyphs, below the descenders.
+                float drop = MathF.Max(1f, text.FontSize * k * 0.06f);
+                t.Ink = new Rect(new Vector2(left, t.Box.Centre.Y - h * 0.5f - drop), new Vector2(left + w, t.Box.Centre.Y + h * 0.5f));
             }
 
             foreach (Item t in texts)
@@ -556,17 +689,103 @@ public sealed class LayoutTests(ITestOutputHelper output)
                     Item other = items[i];
                     if (texts.Contains(other))
                     {
-                        if (i > at && other.Ink.Overlap(t.Ink) > 1f)
+                        if (i > at && other.Ink.Overlap(t.Ink) > 1f && !(t.Canvas.WorldSpace && IsTooltip(other)))
                         {
                             yield return $"{t.Name} \"{t.Text!.Text}\" and {other.Name} \"{other.Text!.Text}\" overlap";
                         }
                     }
-                    else if (i > at && other.Image is not null && other.Box.Overlap(t.Ink) > 1f)
+                    else if (i > at && other.Image is not null && other.Box.Overlap(t.Ink) > 1f && !(t.Canvas.WorldSpace && IsTooltip(other)))
                     {
+                        // (A tooltip lies over the field while it is pointed at: the field is the only room it has.)
                         yield return $"{t.Name} \"{t.Text!.Text}\" is covered by {other.Name}";
+                    }
+                    else if (i > Ground(t) && i < at && IsSolid(other) && other.Extent.Overlap(t.Ink) > 1f && !other.Extent.Contains(t.Ink))
+                    {
+                        // Drawn between what the text stands on and the text: the glyphs straddle its edge.
+                        yield return $"{t.Name} \"{t.Text!.Text}\" is cut by the edge of {other.Name} ({t.Ink} against {other.Extent})";
+                    }
+                }
+
+                // On its panel: the nearest drawn element it hangs under holds all its glyphs.
+                Item? panel = items.LastOrDefault(o => o.Image is not null && o != t && IsUnder(t.Element.Owner, o.Element.Owner));
+                if (panel is not null && !panel.Box.Contains(t.Ink))
+                {
+                    yield return $"{t.Name} \"{t.Text!.Text}\" leaves its panel {panel.Name} ({t.Ink} in {panel.Box})";
+                }
+
+                string shown = t.Text!.Text;
+                if (WholeAmountWithDecimals().IsMatch(shown))
+                {
+                    yield return $"{t.Name} \"{shown}\" shows decimals where a whole number belongs";
+                }
+
+                if (shown.Any(char.IsAsciiDigit))
+                {
+                    Color behind = Behind(t);
+                    double contrast = Contrast(t.Text.Color, behind);
+                    if (contrast < MinContrast)
+                    {
+                        yield return $"{t.Name} \"{shown}\" contrasts {contrast:F2}:1 with what is behind it ({behind})";
                     }
                 }
             }
+        }
+
+        /// <summary>A panel or a button face: drawn edge to edge over its box (a picture's box has clear margins).</summary>
+        private static bool IsSolid(Item o) =>
+            o.Image is { } i && (i.Sprite is null || Petri.Desktop.SpriteArt.LookOf(i.Sprite.Name) == Petri.Desktop.SpriteLook.Face);
+
+        /// <summary>What a text stands on: the last solid element drawn before it that holds all its glyphs (-1: none).</summary>
+        private int Ground(Item t)
+        {
+            int at = items.IndexOf(t);
+            for (int i = at - 1; i >= 0; i--)
+            {
+                if (IsSolid(items[i]) && items[i].Canvas.WorldSpace == t.Canvas.WorldSpace && items[i].Box.Contains(t.Ink))
+                {
+                    return i;
+                }
+            }
+
+            return -1;
+        }
+
+        /// <summary>
+        /// The colour behind a text's middle: the field's background, then every image drawn before the text whose box
+        /// holds that point, each over the last by its opacity.
+        /// </summary>
+        private Color Behind(Item t)
+        {
+            Color c = world.MainCamera?.Background ?? new Color(0.04f, 0.06f, 0.12f, 1f);
+            Vector2 at = t.Ink.Centre;
+            int index = items.IndexOf(t);
+            for (int i = 0; i < index; i++)
+            {
+                Item o = items[i];
+                if (IsSolid(o) && o.Box.Contains(new Rect(at, at)))
+                {
+                    // A button face's colour is its picture's, tinted by the image.
+                    Color face = o.Image!.Sprite is { } sprite ? Petri.Desktop.SpriteArt.FaceColorOf(sprite.Name) : Color.White;
+                    var own = new Color(o.Image.Color.R * face.R, o.Image.Color.G * face.G, o.Image.Color.B * face.B, o.Image.Color.A);
+                    float a = Math.Clamp(own.A * o.Alpha, 0f, 1f);
+                    c = new Color(c.R + (own.R - c.R) * a, c.G + (own.G - c.G) * a, c.B + (own.B - c.B) * a, 1f);
+                }
+            }
+
+            return c;
+        }
+
+        private static bool IsTooltip(Item it) => it.Element.Owner.Get<UiElement>() is not null && it.Canvas.Owner.Get<PurchaseTooltip>() is not null;
+
+        private static bool InShop(Item it)
+        {
+            SceneObject o = it.Element.Owner;
+            while (o.Parent is SceneObject p && p.Get<Canvas>() is null)
+            {
+                o = p;
+            }
+
+            return o.Get<UpgradeUI>() is not null || o.Name.StartsWith("Upgrade ", StringComparison.Ordinal);
         }
 
         private static bool IsUnder(SceneObject o, SceneObject ancestor)
@@ -588,6 +807,16 @@ public sealed class LayoutTests(ITestOutputHelper output)
         public Vector2 Centre => (Min + Max) * 0.5f;
 
         public float Height => Max.Y - Min.Y;
+
+        public float Width => Max.X - Min.X;
+
+        /// <summary>How far apart two rectangles are (the larger of the two axes' gaps); negative when they overlap.</summary>
+        public float Gap(Rect o)
+        {
+            float gx = MathF.Max(o.Min.X - Max.X, Min.X - o.Max.X);
+            float gy = MathF.Max(o.Min.Y - Max.Y, Min.Y - o.Max.Y);
+            return MathF.Max(gx, gy);
+        }
 
         public bool Intersects(Rect o) => Overlap(o) > 0f;
 

@@ -28,6 +28,46 @@ public sealed class FloatingNumbersTests : IDisposable
         return list;
     }
 
+    /// <summary>
+    /// Hits landing on a virus as drones and shots do, a few times a second at scattered points, and coins arriving at
+    /// the counter as fast: the numbers at one place stand a number's height apart, never on top of each other.
+    /// </summary>
+    [Theory]
+    [InlineData(false, FloatingNumbers.DamageSize)]
+    [InlineData(true, FloatingNumbers.IncomeSize)]
+    public void Numbers_that_follow_each_other_at_one_place_stand_clear_of_each_other(bool atCounter, float size)
+    {
+        Numbers.Clear();
+        var random = new Random(3);
+        for (int frame = 0; frame < 240; frame++)
+        {
+            if (frame % 5 == 0)
+            {
+                var at = new Vector3((float)random.NextDouble() * 0.3f, (float)random.NextDouble() * 0.3f, 0f);
+                if (atCounter)
+                {
+                    Numbers.AtCounter(new AlphabeticNotation(37));
+                }
+                else
+                {
+                    Numbers.DamageAt(at, new AlphabeticNotation(24300));
+                }
+            }
+
+            host.Step();
+            List<(FloatingNumber N, string Text)> alive = Alive();
+            for (int a = 0; a < alive.Count; a++)
+            {
+                for (int b = a + 1; b < alive.Count; b++)
+                {
+                    // Past its pop (0.15 s) a number is its size tall; the younger one is at least that much lower.
+                    float apart = MathF.Abs(FloatingNumbers.Rise(alive[a].N.Age, atCounter) - FloatingNumbers.Rise(alive[b].N.Age, atCounter));
+                    Assert.True(apart >= size * 1.05f, $"frame {frame}: \"{alive[a].Text}\" and \"{alive[b].Text}\" only {apart:F0} apart");
+                }
+            }
+        }
+    }
+
     [Fact]
     public void A_collected_bacterium_shows_what_it_paid_with_profit_at_the_counter_and_a_swallowed_one_where_it_was()
     {

@@ -45,8 +45,9 @@ public sealed class NotationTests : IDisposable
         numbers.DamageAt(System.Numerics.Vector3.Zero, new AlphabeticNotation(1, 0));
 
         Assert.Equal("<sprite=0> 1.23e15", UIManager.Active.totalBalanceText.Text);
-        Assert.All(upgrades, u => Assert.Equal("<sprite=0> 1.23e6", u.costText.Text));
-        Assert.Equal("<sprite=0> 7.65e6", slot.baseUI.costText.Text);
+        // A price in powers of ten goes without the coin: its exponent takes the room.
+        Assert.All(upgrades, u => Assert.Equal("1.23e6", u.costText.Text));
+        Assert.Equal("7.65e6", slot.baseUI.costText.Text);
         Assert.Equal("4.50e12", slot.virusUI.costText.Text);
         Assert.Equal("<sprite=0> 1.50e9", UIManager.Active.rewardText!.Text);
         Assert.Equal("+1.23e15/s", world.FindFirst<IncomeText>()!.text.Text);

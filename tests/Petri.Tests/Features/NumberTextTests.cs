@@ -7,7 +7,7 @@ public sealed class NumberTextTests
     [Theory]
     [InlineData(0.0, 0, "0")]
     [InlineData(999.6, 0, "1000")]
-    [InlineData(0.5, 1, "500.00")]
+    [InlineData(0.5, 1, "500")]
     [InlineData(1.234, 1, "1.23e3")]
     [InlineData(1.23, 5, "1.23e15")]
     [InlineData(12.3456, 2, "1.23e7")]
@@ -27,10 +27,22 @@ public sealed class NumberTextTests
     [InlineData(5.0, 5)]
     [InlineData(1.0, 31)]
     [InlineData(0.5, 1)]
-    public void Letters_are_the_game_own_text(double coefficient, int magnitude)
+    public void Letters_are_the_game_own_text_with_whole_numbers_below_a_thousand(double coefficient, int magnitude)
     {
         var value = new AlphabeticNotation(coefficient, magnitude);
-        Assert.Equal(value.ToString("F2"), NumberText.Format(value, NumberNotation.Letters));
+        Assert.Equal(value.ToString("F0"), NumberText.Format(value, NumberNotation.Letters));
+    }
+
+    [Theory]
+    [InlineData(420.38, 0, "420")]
+    [InlineData(0.42038, 1, "420")]                // just past a step: 0.42K reads as 420
+    [InlineData(253.5, 0, "254")]
+    [InlineData(-0.42038, 1, "-420")]
+    public void No_amount_below_a_thousand_shows_decimals_in_either_notation(double coefficient, int magnitude, string expected)
+    {
+        var value = new AlphabeticNotation(coefficient, magnitude);
+        Assert.Equal(expected, NumberText.Format(value, NumberNotation.Letters));
+        Assert.Equal(expected, NumberText.Format(value, NumberNotation.Scientific));
     }
 
     [Fact]

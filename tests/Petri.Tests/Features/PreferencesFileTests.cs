@@ -14,6 +14,8 @@ public sealed class PreferencesFileTests
         Assert.False(File.Exists(PreferencesFile.PathIn(folder.Path)));
 
         prefs.MasterVolume = 0.3f;
+        prefs.MusicVolume = 0.2f;
+        prefs.EffectsVolume = 0.9f;
         prefs.Muted = true;
         prefs.Notation = NumberNotation.Scientific;
         prefs.FrameRateCap = 0;
@@ -22,7 +24,10 @@ public sealed class PreferencesFileTests
 
         PlayerPreferences again = PreferencesFile.Open(folder.Path, log);
         Assert.Equal((0.3f, true, NumberNotation.Scientific, 0, BuyAmount.Ten), (again.MasterVolume, again.Muted, again.Notation, again.FrameRateCap, again.BuyAmount));
-        Assert.Equal(0f, again.EffectiveVolume);
+        Assert.Equal((0.2f, 0.9f), (again.MusicVolume, again.EffectsVolume));
+        Assert.Equal((0f, 0f, 0f), (again.EffectiveVolume, again.EffectiveMusicVolume, again.EffectiveEffectsVolume));
+        again.Muted = false;
+        Assert.Equal((0.3f * 0.2f, 0.3f * 0.9f), (again.EffectiveMusicVolume, again.EffectiveEffectsVolume));
         Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
     }
 
@@ -51,13 +56,15 @@ public sealed class PreferencesFileTests
     {
         using var folder = new TempFolder();
         string path = PreferencesFile.PathIn(folder.Path);
-        File.WriteAllText(path, """{ "masterVolume": 7, "muted": "yes", "notation": "scientific", "frameRateCap": 120, "fromANewerGame": 1 }""");
+        File.WriteAllText(path, """{ "masterVolume": 7, "musicVolume": -0.5, "effectsVolume": 0.25, "muted": "yes", "notation": "scientific", "frameRateCap": 120, "fromANewerGame": 1 }""");
         var log = new MemoryLog();
 
         PlayerPreferences prefs = PreferencesFile.Read(path, log);
 
-        Assert.Equal((PlayerPreferences.DefaultVolume, false, NumberNotation.Scientific, 120), (prefs.MasterVolume, prefs.Muted, prefs.Notation, prefs.FrameRateCap));
-        Assert.Equal(2, log.Lines.Count(l => l.Level == LogLevel.Warning));
+        Assert.Equal((PlayerPreferences.DefaultVolume, PlayerPreferences.DefaultMusicVolume, 0.25f, false, NumberNotation.Scientific, 120),
+            (prefs.MasterVolume, prefs.MusicVolume, prefs.EffectsVolume, prefs.Muted, prefs.Notation, prefs.FrameRateCap));
+        Assert.Equal(3, log.Lines.Count(l => l.Level == LogLevel.Warning));
+        Assert.Contains(log.Lines, l => l.Message.Contains("\"musicVolume\""));
         Assert.Contains(log.Lines, l => l.Message.Contains("\"masterVolume\""));
         Assert.Contains(log.Lines, l => l.Message.Contains("\"muted\""));
         Assert.True(File.Exists(path));

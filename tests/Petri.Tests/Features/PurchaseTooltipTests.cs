@@ -71,9 +71,10 @@ public sealed class PurchaseTooltipTests : IDisposable
             float k = (tmax.Y - tmin.Y) / tip.Size.Y;
             float half = (tmax.X - tmin.X) * 0.5f;
 
-            // 16 reference pixels above the card, centred over it unless that would leave the window.
-            Assert.Equal(max.Y + 16f * k, tmin.Y, 1);
-            Assert.Equal(Math.Clamp((min.X + max.X) * 0.5f, half, width - half), (tmin.X + tmax.X) * 0.5f, 1);
+            // 24 reference pixels above the card, centred over it as far as the window's edge and the column of the
+            // field's controls (the scroll bar, the buy amount) allow.
+            Assert.Equal(max.Y + 24f * k, tmin.Y, 1);
+            Assert.Equal(Math.Clamp((min.X + max.X) * 0.5f, half + 24f * k, (930f - 24f) * k - half), (tmin.X + tmax.X) * 0.5f, 1);
             Assert.True(tmin.X >= -0.5f && tmax.X <= width + 0.5f, $"the tooltip {tmin}-{tmax} leaves the window");
         }
 

@@ -87,7 +87,8 @@ public sealed class SaveTransferTests : IDisposable
         // The HUD shows the imported game at once: level, balance and every panel.
         Assert.Equal("Level 1", UIManager.Active.playerLevel.Text);
         Assert.Equal(balanceAtExport, UIManager.Active.totalBalanceText.Text);
-        Assert.Equal(["lv. 2", "lv. 1", "lv. 2"], Upgrades(host.World).Select(u => u.levelText.Text));
+        // (The drone card counts the drones owned: the imported game has one.)
+        Assert.Equal(["lv. 2", "lv. 1", "lv. 1"], Upgrades(host.World).Select(u => u.levelText.Text));
         host.StepSeconds(0.6f);
 
         Assert.Equal(2, Upgrades(host.World)[0].thisUpgrade.currentLevel);

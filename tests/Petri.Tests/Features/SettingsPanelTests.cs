@@ -108,6 +108,15 @@ public sealed class SettingsPanelTests : IDisposable
         }
 
         Assert.Equal(1f, prefs.MasterVolume);
+
+        // The music and the sound effects have their own volumes; a step of the effects' plays a blip at the new level.
+        var sounds = (RecordingSoundEffects)host.World.Sounds;
+        Assert.Equal(("50 %", "80 %"), (Settings.musicText!.Text, Settings.effectsText!.Text));
+        SettingsButton("Music Down").Press();
+        SettingsButton("Sound effects Up").Press();
+        Assert.Equal((0.4f, 0.9f, "40 %", "90 %"), (prefs.MusicVolume, prefs.EffectsVolume, Settings.musicText.Text, Settings.effectsText.Text));
+        Assert.Equal(SoundCue.Collect, sounds.Played[^1].Cue);
+        Assert.Equal(1f, prefs.MasterVolume);
         SettingsButton("Sound").Press();
         Assert.True(prefs.Muted);
         Assert.Equal("Muted", Settings.muteText.Text);
@@ -116,8 +125,9 @@ public sealed class SettingsPanelTests : IDisposable
         SettingsButton("Frame rate").Press();
         Assert.Equal((0, "Uncapped"), (prefs.FrameRateCap, Settings.frameRateText.Text));
 
-        // The haptics row is the switch the HUD always had: the same stored key and the same buttons.
-        SettingsButton("Haptics").Press();
+        // The vibration row is the switch the HUD always had: the same stored key and the same buttons. It leaves the
+        // sound alone: mute is the sound's switch.
+        SettingsButton("Vibration").Press();
         Assert.False(host.World.Haptics.Enabled);
         Assert.Equal(0, host.World.Prefs.GetInt(UIManager.HAPTICS_KEY, 1));
         Assert.True(UIManager.Active.hapticsButton_statusOff!.Owner.ActiveSelf);
@@ -127,7 +137,7 @@ public sealed class SettingsPanelTests : IDisposable
         var haptics = (RecordingHaptics)host.World.Haptics;
         int taps = haptics.Count(HapticKind.LightImpact);
         SettingsButton("Sound").Press();
-        SettingsButton("Haptics").Press();
+        SettingsButton("Vibration").Press();
         Assert.Equal(taps + 1, haptics.Count(HapticKind.LightImpact));
         Assert.Equal((false, "On", true, "On"), (prefs.Muted, Settings.muteText.Text, host.World.Haptics.Enabled, Settings.hapticsText.Text));
         SettingsButton("Numbers").Press();

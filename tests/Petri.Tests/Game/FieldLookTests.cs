@@ -67,7 +67,8 @@ public sealed class FieldLookTests : IDisposable
     public void The_virus_fits_in_its_ring_inside_the_slot_circles_and_a_tap_anywhere_on_its_body_hits_it()
     {
         VirusBaseContainer slot = Field.Slot(2);
-        float body = VirusBody(2).Size;
+        // The body fills only part of its picture (its glow fades out in the rest).
+        float body = VirusBody(2).Size * Art.VirusPictureZoom;
         float ring = Sprite(slot.virusContainerRoot.Parent!.FindChild("Ring")!).Size;
         float circles = Sprite(slot.circleBackgrounds).Size;
         Assert.True(body < ring && ring < circles, $"body {body}, ring {ring}, circles {circles}");
@@ -132,7 +133,8 @@ public sealed class FieldLookTests : IDisposable
 
             // It ends at the edge of the virus's body on the drone's side, not across it.
             Assert.True(Vector3.Dot(end - virus, d.Position - virus) > 0f, "the beam runs through the virus");
-            Assert.InRange(endDistance, VirusBody(2).Size * 0.3f, VirusBody(2).Size * 0.5f);
+            float body = VirusBody(2).Size * Art.VirusPictureZoom;
+            Assert.InRange(endDistance, body * 0.3f, body * 0.5f);
             Assert.Equal("drone", Sprite(d).Sprite!.Name);
         }
     }

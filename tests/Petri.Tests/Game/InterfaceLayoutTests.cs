@@ -241,8 +241,10 @@ public sealed class InterfaceLayoutTests : IDisposable
         (Vector2 min, Vector2 max) = UiSystem.For(host.World).WorldViewportRect!.Value;
         Assert.Equal(Shop()[0].backgroundImage.Owner.Get<UiElement>()!.ScreenRect.Max.Y, min.Y, 2);
 
-        // The field's top clears the LEVEL UP control, which pulses a little beyond its box.
-        Assert.InRange(max.Y, BoxOf(UIManager.Active.playerLevelUpButton).Min.Y - 10f, BoxOf(UIManager.Active.playerLevelUpButton).Min.Y);
+        // The field's top stays a little under the LEVEL UP control, which pulses a little beyond its box, so a panel
+        // at the top of the field never touches it.
+        float levelUpBottom = BoxOf(UIManager.Active.playerLevelUpButton).Min.Y;
+        Assert.InRange(max.Y, levelUpBottom - 16f, levelUpBottom - 4f);
         Assert.True(min.X <= 0f && max.X >= Hud.Width);
     }
 
@@ -366,7 +368,8 @@ public sealed class InterfaceLayoutTests : IDisposable
         Box cardBox = BoxOf(card);
         var buttons = new List<UiButton>();
         card.GetAllInChildren(buttons);
-        buttons.RemoveAll(b => IsUnder(b.Owner, settings.confirmRoot));
+        // The questions are windows of their own over the card: their answers may stand where rows are under them.
+        buttons.RemoveAll(b => IsUnder(b.Owner, settings.confirmRoot) || IsUnder(b.Owner, settings.importConfirmRoot!));
         Assert.True(buttons.Count >= 8);
         for (int i = 0; i < buttons.Count; i++)
         {
@@ -385,7 +388,7 @@ public sealed class InterfaceLayoutTests : IDisposable
         Assert.True(down.Max.X <= volume.Min.X && volume.Max.X <= up.Min.X, $"{down} {volume} {up}");
         Assert.Equal(volume.Centre.X - down.Centre.X, up.Centre.X - volume.Centre.X, 2);
 
-        foreach (string row in new[] { "Volume", "Sound", "Haptics", "Numbers", "Frame rate" })
+        foreach (string row in new[] { "Volume", "Music", "Sound effects", "Sound", "Vibration", "Numbers", "Frame rate" })
         {
             Box label = BoxOf(Child(card, row + " Label"));
             Assert.True(label.Max.X <= down.Min.X, $"the label '{row}' runs into the values");
@@ -425,7 +428,9 @@ public sealed class InterfaceLayoutTests : IDisposable
         { "S", "Card/Close", "X", true },
         { "S", "Volume Label", "Volume", true },
         { "S", "Sound Label", "Sound", true },
-        { "S", "Haptics Label", "Haptics", true },
+        { "S", "Music Label", "Music", true },
+        { "S", "Sound effects Label", "Sound effects", true },
+        { "S", "Vibration Label", "Vibration", true },
         { "S", "Numbers Label", "Numbers", true },
         { "S", "Frame rate Label", "Frame rate", true },
         { "S", "Volume Down", "-", true },
@@ -588,7 +593,12 @@ public sealed class InterfaceLayoutTests : IDisposable
                 peaks++;
             }
 
-            rising = now > before;
+            // A frame that holds still at a turn (the scale rounds to the same float) keeps the direction it had.
+            if (now != before)
+            {
+                rising = now > before;
+            }
+
             before = now;
             least = MathF.Min(least, now);
             most = MathF.Max(most, now);

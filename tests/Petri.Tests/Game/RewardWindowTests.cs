@@ -42,6 +42,38 @@ public sealed class RewardWindowTests : IDisposable
         Assert.True(Ui.playerLevelUpButton.ActiveInHierarchy);
     }
 
+    /// <summary>
+    /// A sweep that begins on LEVEL UP!, runs down into the field and comes back to end on it opens nothing; a press
+    /// that wobbles a few pixels is still a click.
+    /// </summary>
+    [Fact]
+    public void A_sweep_that_begins_on_level_up_does_not_open_its_window_and_a_wobbling_click_does()
+    {
+        StartWithEverythingToPress();
+        Vector2 button = Centre(Ui.playerLevelUpButton);
+        host.FingerDown(button);
+        host.Step();
+        for (int i = 1; i <= 10; i++)
+        {
+            host.FingerMove(button - new Vector2(i * 6f, i * 20f));
+            host.Step();
+        }
+
+        host.FingerMove(button);
+        host.Step();
+        host.FingerUp(button);
+        host.Step();
+        Assert.False(LevelWindow.ActiveInHierarchy, "the sweep opened the level window");
+
+        host.FingerDown(button);
+        host.Step();
+        host.FingerMove(button + new Vector2(3f, -4f));
+        host.Step();
+        host.FingerUp(button + new Vector2(3f, -4f));
+        host.Step();
+        Assert.True(LevelWindow.ActiveInHierarchy, "a click that wobbled a little did not open the level window");
+    }
+
     private static Vector2 Centre(SceneObject o)
     {
         (Vector2 min, Vector2 max) = o.Get<UiElement>()!.ScreenRect;

@@ -76,7 +76,9 @@ public sealed class UpgradePanelTests : IDisposable
         UpgradeUI panel = Panel(type);
         StatUpgradeData data = panel.thisUpgrade;
         AssertAffordable(panel, false);
-        Assert.Equal("lv. 1", panel.levelText.Text);
+
+        // The drone card counts the drones owned: none at its first level.
+        Assert.Equal(type == UpgradeType.Drone ? "lv. 0" : "lv. 1", panel.levelText.Text);
         Assert.Equal(PriceText(data), panel.costText.Text);
 
         // The drone value is never read: an equation that throws at every level shows it.
@@ -98,7 +100,7 @@ public sealed class UpgradePanelTests : IDisposable
         Assert.Equal(1, Haptics.Count(HapticKind.Success));
         Assert.Equal(0, Haptics.Count(HapticKind.Failure));
         Assert.Equal(type == UpgradeType.Drone ? drones + 1 : drones, DroneManager.Active.spawnedDrones);
-        Assert.Equal("lv. 2", panel.levelText.Text);
+        Assert.Equal(type == UpgradeType.Drone ? "lv. 1" : "lv. 2", panel.levelText.Text);
         Assert.Equal(PriceText(data), panel.costText.Text);
         AssertAffordable(panel, false);
 
@@ -219,14 +221,14 @@ public sealed class UpgradePanelTests : IDisposable
         }
 
         Currency.AddToBalance(new AlphabeticNotation(1));
-        Assert.All(Panels(), p => Assert.Equal("lv. 5", p.levelText.Text));
+        Assert.All(Panels().Where(p => p.thisUpgrade.UpgradeType != UpgradeType.Drone), p => Assert.Equal("lv. 5", p.levelText.Text));
 
         // The reset raises no balance event: the manager redraws the panels itself.
         UpgradeManager.Active.Clear();
 
         List<UpgradeUI> panels = Panels();
         Assert.Equal(3, panels.Count);
-        Assert.All(panels, p => Assert.Equal("lv. 1", p.levelText.Text));
+        Assert.All(panels, p => Assert.Equal(p.thisUpgrade.UpgradeType == UpgradeType.Drone ? "lv. 0" : "lv. 1", p.levelText.Text));
         Assert.Equal(
             ["<sprite=0> 15", "<sprite=0> 40", "<sprite=0> 150"],
             panels.OrderBy(p => p.thisUpgrade.UpgradeType).Select(p => p.costText.Text));
