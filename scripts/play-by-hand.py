@@ -119,8 +119,8 @@ def find_virus(frame, w, h):
 
 
 def is_lit_button(r, g, b):
-    # Lit buttons (claim, affordable purchases) are a saturated green.
-    return g > 150 and g > r + 60 and g > b + 60
+    # Lit buttons (claim, affordable purchases) are a saturated, fairly deep green (white prices on it read).
+    return g > 95 and g > r + 55 and g > b + 55
 
 
 def is_level_up(r, g, b):
