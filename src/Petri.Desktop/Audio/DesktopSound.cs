@@ -83,6 +83,10 @@ internal sealed unsafe class DesktopSound : ISoundEffects, IDisposable
             return;
         }
 
+        // Fade out before the stream stops: cut off mid-note, the music would end in a click. The gains glide to
+        // nothing within a few hundredths of a second; the wait also lets the faded blocks already queued play out.
+        mixer.SetGains(0f, 0f);
+        Thread.Sleep(120);
         Raylib.StopAudioStream(stream);
         Raylib.UnloadAudioStream(stream);
         Raylib.CloseAudioDevice();
