@@ -305,7 +305,7 @@ def play(win, hand, db, minutes, shots, out, record_shot=None):
     marks = {}
     next_glance = 3.0
     next_scroll = 0.0
-    last_virus, last_seen, cleared_then = None, 0.0, 0
+    last_virus, cleared_then = None, 0
     next_shot = 0.0
     while (t := time.monotonic() - start) < minutes * 60:
         state = saved(db)
@@ -339,9 +339,10 @@ def play(win, hand, db, minutes, shots, out, record_shot=None):
 
         virus = find_virus(frame, win.w, win.h)
         if virus is not None:
-            last_virus, last_seen = virus, t
-        elif last_virus is not None and t - last_seen < 20 and state and state["cleared"] == cleared_then:
-            # Nearly dead, its bar is a sliver: the player still knows where it stands.
+            last_virus = virus
+        elif last_virus is not None and state and state["cleared"] == cleared_then:
+            # Nearly dead, its bar is a sliver too thin to find: the player still knows where it stands, until it
+            # falls or the view moves.
             virus = last_virus
         if state:
             if state["cleared"] != cleared_then:
@@ -356,6 +357,7 @@ def play(win, hand, db, minutes, shots, out, record_shot=None):
                 up = min(arrows, key=lambda b: b[1])
                 hand.react()
                 hand.click(up[0], up[1])
+                last_virus = None
                 continue
 
         # Coins saved before a burst, as the simulated human saves them: 30 shots, or a quarter of what the virus
