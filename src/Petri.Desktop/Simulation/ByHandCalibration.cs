@@ -108,7 +108,7 @@ public static class ByHandCalibration
             foreach ((string name, string unit, Func<BalanceReport, double?> simulated) in Figures)
             {
                 double? hand = run.Figures.GetValueOrDefault(name);
-                double? sim = same.Count == 0 ? null : Median(same.Select(simulated));
+                double? sim = same.Count == 0 ? null : SizeComparison.Median(same.Select(simulated));
                 string verdict = Agrees(hand, sim) switch
                 {
                     true => "yes",
@@ -131,11 +131,6 @@ public static class ByHandCalibration
     public static bool? Agrees(double? byHand, double? simulated) =>
         byHand is double h && simulated is double s && h > 0 ? Math.Abs((s / h) - 1) <= Tolerance + 1e-9 : null;
 
-    private static double? Median(IEnumerable<double?> values)
-    {
-        List<double> v = [.. values.OfType<double>().Order()];
-        return v.Count == 0 ? null : v.Count % 2 == 1 ? v[v.Count / 2] : (v[(v.Count / 2) - 1] + v[v.Count / 2]) / 2;
-    }
 
     private static string Show(double? v, string unit) => v switch
     {

@@ -106,9 +106,14 @@ public static class SizeComparison
     private static IEnumerable<IGrouping<string, BalanceReport>> Humans(IReadOnlyList<BalanceReport> runs) =>
         runs.Where(r => r.Player == PlayerKind.Human).GroupBy(r => r.Screen);
 
+    /// <summary>
+    /// The median of the seeds' figures, where a seed that never got that far (null) counts as later than every seed
+    /// that did; null when the median itself falls among those.
+    /// </summary>
     internal static double? Median(IEnumerable<double?> values)
     {
-        List<double> v = [.. values.OfType<double>().Order()];
-        return v.Count == 0 ? null : v.Count % 2 == 1 ? v[v.Count / 2] : (v[(v.Count / 2) - 1] + v[v.Count / 2]) / 2;
+        List<double> v = [.. values.Select(x => x ?? double.PositiveInfinity).Order()];
+        double m = v.Count == 0 ? double.PositiveInfinity : v.Count % 2 == 1 ? v[v.Count / 2] : (v[(v.Count / 2) - 1] + v[v.Count / 2]) / 2;
+        return double.IsPositiveInfinity(m) ? null : m;
     }
 }

@@ -91,6 +91,14 @@ public sealed class SizeComparisonTests
     }
 
     [Fact]
+    public void A_seed_that_never_got_there_counts_as_the_slowest_not_as_missing()
+    {
+        // 100 and 110 with a third seed that never cleared the virus: the median is 110, not 105.
+        Assert.Equal(110, SizeComparison.Median([100, null, 110]));
+        Assert.Null(SizeComparison.Median([100, null, null]));
+    }
+
+    [Fact]
     public void One_size_alone_is_not_compared_and_a_size_that_never_bought_misses()
     {
         Assert.Empty(SizeComparison.Check([At("540x960", 100), At("540x960", 90)]));
