@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Invocation;
 using System.Globalization;
 
 namespace Petri.Desktop;
@@ -15,7 +17,7 @@ public static class Program
         var frames = new Option<int?>("--frames") { Description = "Frames to run before exiting (overrides --seconds), at most a week of game time at --fps." };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saved progress and the log (default: PETRI_DATA_DIR, else the user's data folder)." };
         var seed = new Option<int?>("--seed") { Description = "Seed for the random numbers, for a repeatable run." };
-        var dev = new Option<bool>("--dev") { Description = "Developer mode: enables debug keys (also PETRI_DEV=1)." };
+        var dev = new Option<bool>("--dev") { Description = "Developer mode: the developer console (F1 or `) and the debug keys (also PETRI_DEV=1)." };
         var quiet = new Option<bool>("--quiet") { Description = "Only warnings and errors on the console." };
         var verbose = new Option<bool>("--verbose") { Description = "Every log line on the console (the log file always has them all)." };
         var window = new Option<bool>("--window") { Description = "Play in a window (the default)." };
@@ -65,10 +67,29 @@ public static class Program
             }
         });
 
-        var root = new RootCommand("Petri: an idle clicker about sweeping up bacteria and clearing viruses.")
+        var writeIcons = new Option<string?>("--write-icons") { Description = "Write the game's icon (PNG sizes, .ico, .icns) into FOLDER for the packages, then exit.", HelpName = "FOLDER" };
+
+        Option[] playerOptions = [dataDir, size, fps, quiet, verbose, window];
+        Option[] developerOptions = [dev, headless, seconds, frames, seed, screenshot, autoplay, benchDraw, crowded, uncachedPanels, writeIcons];
+        var root = new RootCommand("Petri: an idle clicker about sweeping up bacteria and clearing viruses.");
+        foreach (Option o in playerOptions.Concat(developerOptions))
         {
-            headless, window, seconds, frames, dataDir, seed, dev, quiet, verbose, screenshot, size, fps, benchDraw, autoplay, crowded, uncachedPanels,
-        };
+            root.Options.Add(o);
+        }
+
+        foreach (Option o in root.Options)
+        {
+            if (o is HelpOption help)
+            {
+                help.Action = new HelpText(root, output, playerOptions, developerOptions);
+            }
+            else if (o is VersionOption version)
+            {
+                // The library would print the entry assembly's version, which is not ours under a test host.
+                version.Action = new PrintLine(output, GameVersion.Text);
+            }
+        }
+
         root.Validators.Add(r =>
         {
             // Read the tokens, as the options' own checks do: a value that does not convert has its own error.
@@ -144,6 +165,7 @@ public static class Program
                 Autoplay = parse.GetValue(autoplay),
                 Crowded = parse.GetValue(crowded),
                 UncachedPanels = parse.GetValue(uncachedPanels),
+                WriteIcons = parse.GetValue(writeIcons),
             };
             return Launch(options, output, error);
         });
@@ -163,12 +185,27 @@ public static class Program
         return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
 
+    /// <summary>Prints one line and ends with 0 (the --version action).</summary>
+    private sealed class PrintLine(TextWriter output, string line) : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            output.WriteLine(line);
+            return 0;
+        }
+    }
+
     private static string? LastToken(System.CommandLine.Parsing.OptionResult r) => r.Tokens.Count > 0 ? r.Tokens[^1].Value : null;
 
     private static int Launch(LaunchOptions options, TextWriter output, TextWriter error)
     {
         try
         {
+            if (options.WriteIcons is string iconFolder)
+            {
+                return GameIcon.WriteFiles(iconFolder, output, error);
+            }
+
             if (options.Headless)
             {
                 return HeadlessRun.Run(options, output);

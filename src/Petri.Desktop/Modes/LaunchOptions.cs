@@ -15,6 +15,9 @@ internal sealed record LaunchOptions
 
     public bool Dev { get; init; }
 
+    /// <summary>Write the icon files into this folder and exit (for the packages).</summary>
+    public string? WriteIcons { get; init; }
+
     /// <summary>Save a PNG of the window to this path after the run's frames, then exit.</summary>
     public string? Screenshot { get; init; }
 

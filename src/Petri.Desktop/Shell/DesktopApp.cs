@@ -86,6 +86,7 @@ internal sealed unsafe class DesktopApp : IDisposable
             t => SpriteAtlas.Prepare(SpriteCatalog.Sprites(t.Result.Content), CacheFolder.Resolve(), t.Result.Log),
             CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
         Task<FontFiles> fontFiles = Task.Run(FontFiles.Prepare);
+        Task<byte[][]> icon = Task.Run(GameIcon.WindowPictures);
         var windowLog = new MemoryLog();
         GameWindow? window = null;
         GameSession session;
@@ -121,6 +122,7 @@ internal sealed unsafe class DesktopApp : IDisposable
         }
 
         window.Log = session.Log;
+        GameIcon.SetOnWindow(icon.GetAwaiter().GetResult());
         session.Log.Info($"Start-up: window open {LaunchClock.Milliseconds:0} ms after launch.");
         haptics.Start();
         sound.Start(session.Log, session.World.Services.Preferences);
@@ -179,7 +181,7 @@ internal sealed unsafe class DesktopApp : IDisposable
         SyncScreen();
         int w = world.Screen.Width;
         int h = world.Screen.Height;
-        if (presses.Contains(KeyboardKey.F1) || presses.Contains(KeyboardKey.Grave))
+        if (world.Services.Settings.DeveloperMode && (presses.Contains(KeyboardKey.F1) || presses.Contains(KeyboardKey.Grave)))
         {
             overlay.Toggle();
             if (overlay.IsOpen)

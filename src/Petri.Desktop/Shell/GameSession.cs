@@ -63,6 +63,7 @@ internal sealed class GameSession : IDisposable
         }
 
         var log = new SerilogLog(logFile, options.Quiet ? ConsoleDetail.Quiet : options.Verbose ? ConsoleDetail.Verbose : ConsoleDetail.Normal);
+        log.Info(GameVersion.LogLine);
         if (folderProblem is not null)
         {
             log.Error($"The data folder {folder} cannot be created ({folderProblem}); progress will not be saved this session.");
@@ -76,6 +77,7 @@ internal sealed class GameSession : IDisposable
         var settings = new GameSettings
         {
             DeveloperMode = options.Dev || values.GetValueOrDefault("PETRI_DEV") == "1",
+            Version = GameVersion.Text,
             Values = values,
         };
         IAnalytics analytics = values.GetValueOrDefault(Services.SettingsFile.Analytics) == "0" || folderProblem is not null

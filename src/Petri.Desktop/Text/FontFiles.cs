@@ -1,9 +1,9 @@
 namespace Petri.Desktop;
 
-/// <summary>The regular and bold faces found on this system and rasterised (either may be missing).</summary>
+/// <summary>The regular and bold faces the game ships with, rasterised (either may be missing).</summary>
 internal sealed record FontFiles(FontRaster? Regular, FontRaster? Bold)
 {
-    /// <summary>Finds the faces (through fontconfig) and rasterises them; needs no window.</summary>
+    /// <summary>Finds the faces (in the game's fonts folder) and rasterises them; needs no window.</summary>
     public static FontFiles Prepare()
     {
         int[] codepoints = FontSet.Codepoints();

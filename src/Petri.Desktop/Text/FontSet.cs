@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Petri.Desktop;
 
 /// <summary>
-/// The interface fonts: a regular and a bold system face, rasterised once at a large size and drawn scaled down
+/// The interface fonts: the regular and bold faces the game ships with, rasterised once at a large size and drawn scaled down
 /// through mipmaps (bilinear, nearest level), so small and large text both stay crisp. The window library's built-in font is the last resort.
 /// </summary>
 internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
@@ -49,7 +49,7 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
             Font own = defaultFont;
             own.Texture = Raylib.LoadTextureFromImage(image);
             Raylib.UnloadImage(image);
-            set = new FontSet(own, own, boldIsOwn: false, "the window library's built-in font (no system TrueType font found)") { ownTexture = own.Texture };
+            set = new FontSet(own, own, boldIsOwn: false, $"the window library's built-in font (the game's fonts are missing from {FontLocator.Folder})") { ownTexture = own.Texture };
         }
         else
         {

@@ -37,6 +37,9 @@ public sealed class GameSettings
     /// <summary>Developer mode: debug shortcuts such as the balance key answer only when it is on.</summary>
     public bool DeveloperMode { get; init; }
 
+    /// <summary>The game's version as the host's build reports it (empty where the host has none, as in tests).</summary>
+    public string Version { get; init; } = "";
+
     /// <summary>Free-form settings by name (from the environment or the settings file).</summary>
     public IReadOnlyDictionary<string, string> Values { get; init; } = new Dictionary<string, string>();
 

@@ -51,7 +51,7 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void Help_lists_the_window_options_and_exits_0()
+    public void Help_shows_the_players_options_first_and_the_developer_switches_under_their_own_heading()
     {
         var output = new StringWriter();
         var error = new StringWriter();
@@ -60,10 +60,35 @@ public sealed class CommandLineTests
 
         Assert.Equal(0, code);
         string help = output.ToString();
-        foreach (string option in new[] { "--window", "--screenshot", "--size", "--fps", "--bench-draw", "--headless", "--frames", "--seconds" })
+        int developer = help.IndexOf("Developer options:", StringComparison.Ordinal);
+        int commands = help.IndexOf("Commands:", StringComparison.Ordinal);
+        Assert.True(developer > 0 && commands > developer, help);
+        foreach (string option in new[] { "--data-dir", "--size", "--fps", "--window", "--version", "--help" })
         {
-            Assert.Contains(option, help);
+            int at = help.IndexOf(option, StringComparison.Ordinal);
+            Assert.True(at >= 0 && at < developer, $"{option} is not among the player's options:\n{help}");
         }
+
+        foreach (string option in new[] { "--dev", "--headless", "--frames", "--seconds", "--seed", "--screenshot", "--bench-draw", "--autoplay", "--write-icons" })
+        {
+            int at = help.IndexOf(option + " ", StringComparison.Ordinal);
+            Assert.True(at > developer && at < commands, $"{option} is not under the developer heading:\n{help}");
+        }
+
+        Assert.Contains("save", help[commands..]);
+    }
+
+    [Fact]
+    public void Version_prints_the_version_of_the_project_file_without_a_commit_hash()
+    {
+        var output = new StringWriter();
+
+        Assert.Equal(0, Program.Run(["--version"], output, new StringWriter()));
+
+        string printed = output.ToString().Trim();
+        string built = typeof(Program).Assembly.GetName().Version!.ToString(3);
+        Assert.Equal(built, printed);
+        Assert.Matches(@"^\d+\.\d+\.\d+$", printed);
     }
 
     [Theory]

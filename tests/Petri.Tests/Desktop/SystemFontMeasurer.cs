@@ -26,7 +26,7 @@ internal sealed unsafe class SystemFontMeasurer : ITextMeasurer
     /// <summary>The height of a capital H over the font size, the smaller of the two faces.</summary>
     public float CapHeightRatio => MathF.Min(regular.CapHeightRatio, bold.CapHeightRatio);
 
-    /// <summary>The game's fonts, or null when the machine has no TrueType font (the game then uses the library's own).</summary>
+    /// <summary>The game's fonts (its own files beside the build), or null when they are missing (the game then uses the library's own).</summary>
     public static SystemFontMeasurer? Load()
     {
         (string Path, string How)? r = FontLocator.Find(bold: false);
