@@ -13,11 +13,11 @@ internal static class FontLocator
     /// <summary>The game's own font folder, beside its executable.</summary>
     public static string Folder => Path.Combine(AppContext.BaseDirectory, "fonts");
 
-    /// <summary>The game's font file for the weight, and how it was found ("bundled"); null when the file is missing.</summary>
+    /// <summary>The game's font file for the weight, and where it comes from ("shipped with the game"); null when the file is missing.</summary>
     public static (string Path, string How)? Find(bool bold)
     {
         string path = Path.Combine(Folder, bold ? BoldFile : RegularFile);
-        return IsUsable(path) ? (path, "bundled") : null;
+        return IsUsable(path) ? (path, "shipped with the game") : null;
     }
 
     /// <summary>Whether the window library can read the file.</summary>

@@ -65,7 +65,7 @@ internal sealed unsafe class FontRaster
         // Premultiplied, like everything drawn (see Paint); before the mipmaps, which then average light.
         Raylib.ImageAlphaPremultiply(&image);
         Raylib.ImageMipmaps(&image);
-        return new FontRaster(glyphs, recs, codepoints.Length, size, image, $"{Path.GetFileName(path)} (found by {how})");
+        return new FontRaster(glyphs, recs, codepoints.Length, size, image, $"{Path.GetFileName(path)} ({how})");
     }
 
     /// <summary>The font, its atlas on the graphics card (needs the window); null when the upload failed.</summary>

@@ -16,6 +16,9 @@ namespace Petri.Engine;
 /// </list>
 /// <see cref="OnPause"/> is called on every created component when the application pauses or resumes.
 /// </summary>
+// The world looks up whether a component's type overrides OnFrame (see World.NeedsFrameStep): the trimmer keeps the
+// methods of every component type for that, through this annotation on the base of them all.
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class SceneComponent
 {
     private bool enabled = true;

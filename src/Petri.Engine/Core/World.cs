@@ -348,7 +348,7 @@ public sealed class World
         }
     }
 
-    private static bool NeedsFrameStep(Type t)
+    private static bool NeedsFrameStep([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods)] Type t)
     {
         if (!HasFrameStep.TryGetValue(t, out bool has))
         {

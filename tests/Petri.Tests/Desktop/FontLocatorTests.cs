@@ -15,7 +15,7 @@ public sealed class FontLocatorTests
             (string Path, string How)? found = FontLocator.Find(bold);
             Assert.NotNull(found);
             Assert.Equal(Path.Combine(folder, file), found.Value.Path);
-            Assert.Equal("bundled", found.Value.How);
+            Assert.Equal("shipped with the game", found.Value.How);
 
             // A face without a character draws a box in its place (the gear of the settings button was one on a
             // machine without DejaVu): every character the interface asks the raster for must be in the face.

@@ -21,13 +21,24 @@ public sealed class GameProcess : IDisposable
 
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "petri.dll");
 
-    public static GameProcess Start(string display, params string[] args)
+    public static GameProcess Start(string display, params string[] args) => StartProgram(display, "dotnet", [Dll, .. args]);
+
+    /// <summary>Starts a program on the display; with <paramref name="environment"/>, in that environment alone (and DISPLAY).</summary>
+    public static GameProcess StartProgram(string display, string program, IEnumerable<string> args, IDictionary<string, string>? environment = null)
     {
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Dll);
+        var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string a in args)
         {
             start.ArgumentList.Add(a);
+        }
+
+        if (environment is not null)
+        {
+            start.Environment.Clear();
+            foreach ((string name, string value) in environment)
+            {
+                start.Environment[name] = value;
+            }
         }
 
         start.Environment["DISPLAY"] = display;

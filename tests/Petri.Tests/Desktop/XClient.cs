@@ -4,7 +4,8 @@ namespace Petri.Tests.Desktop;
 
 /// <summary>
 /// A few Xlib calls for the window tests: send a window the close request its title bar's close button sends
-/// (WM_PROTOCOLS / WM_DELETE_WINDOW), open a plain window of our own, and ask whether a window manager runs. Keep
+/// (WM_PROTOCOLS / WM_DELETE_WINDOW), open a plain window of our own, ask whether a window manager runs, where a
+/// window's frame stands and what its icon holds. Keep
 /// instances short-lived on a display whose resets matter: an open connection keeps the X server from resetting.
 /// </summary>
 public sealed class XClient : IDisposable
@@ -79,6 +80,69 @@ public sealed class XClient : IDisposable
         return status == 0 && items > 0;
     }
 
+    /// <summary>
+    /// The rectangle on the screen of the top-level window that holds <paramref name="window"/>: the window manager's
+    /// frame with its title bar, or the window itself when nothing frames it.
+    /// </summary>
+    public (int X, int Y, int Width, int Height) FrameOf(ulong window)
+    {
+        ulong top = window;
+        while (true)
+        {
+            if (XQueryTree(display, top, out ulong root, out ulong parent, out IntPtr children, out _) == 0)
+            {
+                throw new InvalidOperationException($"XQueryTree failed for window {top}");
+            }
+
+            if (children != IntPtr.Zero)
+            {
+                XFree(children);
+            }
+
+            if (parent == root || parent == 0)
+            {
+                break;
+            }
+
+            top = parent;
+        }
+
+        XGetGeometry(display, top, out _, out int x, out int y, out uint width, out uint height, out _, out _);
+        return (x, y, (int)width, (int)height);
+    }
+
+    /// <summary>The sizes of the pictures in the window's icon property (_NET_WM_ICON: width, height, pixels, ...).</summary>
+    public List<(int Width, int Height)> IconSizes(ulong window)
+    {
+        var sizes = new List<(int, int)>();
+        ulong atom = XInternAtom(display, "_NET_WM_ICON", true);
+        if (atom == 0)
+        {
+            return sizes;
+        }
+
+        int status = XGetWindowProperty(display, window, atom, 0, 1 << 20, false, 0, out _, out int format, out ulong items, out _, out IntPtr data);
+        if (status == 0 && data != IntPtr.Zero && format == 32)
+        {
+            // Format-32 data comes to a 64-bit client as longs.
+            long at = 0;
+            while (at + 2 <= (long)items)
+            {
+                long w = Marshal.ReadInt64(data, (int)(at * 8));
+                long h = Marshal.ReadInt64(data, (int)((at + 1) * 8));
+                sizes.Add(((int)w, (int)h));
+                at += 2 + w * h;
+            }
+        }
+
+        if (data != IntPtr.Zero)
+        {
+            XFree(data);
+        }
+
+        return sizes;
+    }
+
     public void Dispose()
     {
         if (display != IntPtr.Zero)
@@ -135,6 +199,12 @@ public sealed class XClient : IDisposable
 
     [DllImport(X11)]
     private static extern int XMapWindow(IntPtr display, ulong window);
+
+    [DllImport(X11)]
+    private static extern int XQueryTree(IntPtr display, ulong window, out ulong root, out ulong parent, out IntPtr children, out uint count);
+
+    [DllImport(X11)]
+    private static extern int XGetGeometry(IntPtr display, ulong drawable, out ulong root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
 
     [DllImport(X11)]
     private static extern int XGetWindowProperty(IntPtr display, ulong window, ulong property, long offset, long length,
