@@ -96,6 +96,7 @@ internal sealed class GameSession : IDisposable
             Settings = settings,
             Preferences = folderProblem is null ? PreferencesFile.Open(folder, log) : new PlayerPreferences(),
             SaveTransfer = store is SqlitePreferenceStore sqlite && scenario is null ? new StoreSaveTransfer(sqlite, folder, SavedStateSchema.For(content).Refusal) : null,
+            FileManager = new Services.SystemFileManager(log),
         };
         var world = new World(services, scenario?.Scenes ?? GameScenes.Create(content));
         world.Screen.Width = options.Width;

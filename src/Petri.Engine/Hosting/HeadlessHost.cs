@@ -33,6 +33,7 @@ public sealed class HeadlessHost : IDisposable
             Settings = options.Settings ?? new GameSettings(),
             Preferences = options.Preferences ?? new PlayerPreferences(),
             SaveTransfer = options.SaveTransfer,
+            FileManager = options.FileManager,
         };
         World = new World(services, scenes) { StrictErrors = options.StrictErrors };
         World.Screen.Width = options.ScreenWidth;

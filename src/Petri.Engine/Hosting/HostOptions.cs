@@ -35,6 +35,9 @@ public sealed class HostOptions
 
     public ISaveTransfer? SaveTransfer { get; init; }
 
+    /// <summary>The file manager the settings open the data folder with; null for none.</summary>
+    public IFileManager? FileManager { get; init; }
+
     /// <summary>Exceptions from components propagate (tests) instead of being logged (real runs).</summary>
     public bool StrictErrors { get; init; } = true;
 

@@ -29,6 +29,9 @@ public sealed class EngineServices
 
     /// <summary>Export and import of the save from inside the game; null where the save cannot be carried.</summary>
     public ISaveTransfer? SaveTransfer { get; init; }
+
+    /// <summary>Shows a folder in the system's file manager; null where there is none (headless runs, tests).</summary>
+    public IFileManager? FileManager { get; init; }
 }
 
 /// <summary>Options of one run of the game that are not saved progress.</summary>

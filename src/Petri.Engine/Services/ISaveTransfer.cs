@@ -12,6 +12,15 @@ public interface ISaveTransfer
     /// <summary>The file an import reads.</summary>
     string ImportFile { get; }
 
+    /// <summary>The full path of the data folder that holds the save, its exports and backups, and the import file.</summary>
+    string DataFolder { get; }
+
+    /// <summary>
+    /// Keeps a whole copy of the save among its backups before an erase; the backup's path, or null with the problem
+    /// (the erase must then not go ahead).
+    /// </summary>
+    string? BackupBeforeErase(out string? problem);
+
     /// <summary>Writes a consistent copy of the save, named with the time; its path, or null with the problem.</summary>
     string? Export(DateTime utcNow, out string? problem);
 

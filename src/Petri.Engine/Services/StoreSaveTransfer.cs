@@ -26,6 +26,10 @@ public sealed class StoreSaveTransfer : ISaveTransfer
 
     public string ImportFile => Path.Combine(folder, ImportFileName);
 
+    public string DataFolder => Path.GetFullPath(folder);
+
+    public string? BackupBeforeErase(out string? problem) => store.BackupNow(BackupPolicy.Default.Keep + 1, out problem);
+
     public bool CheckingImport => check is not null;
 
     public string? Export(DateTime utcNow, out string? problem)

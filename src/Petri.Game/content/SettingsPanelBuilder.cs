@@ -15,7 +15,7 @@ public static class SettingsPanelBuilder
     private const float F = Hud.MinFontSize;
     private const float LabelX = -250f;
     private const float ValueX = 250f;
-    private static readonly Vector2 CardSize = new(1000f, 1720f);
+    private static readonly Vector2 CardSize = new(1000f, 1760f);
     private static readonly Color Danger = new(0.80f, 0.20f, 0.22f, 1f);
     private static readonly Color Row = new(0.10f, 0.14f, 0.22f, 1f);
 
@@ -50,12 +50,17 @@ public static class SettingsPanelBuilder
         {
             UiFactory.Button(world, c, "Export", new Vector2(-240f, -250f), new Vector2(460f, 100f), "Export save", Palette.AccentDeep, F, settings.ExportSave);
             UiFactory.Button(world, c, "Import", new Vector2(240f, -250f), new Vector2(460f, 100f), "Import save", Palette.AccentDeep, F, settings.ImportSave);
-            UiFactory.Text(world, c, "Import Hint", new Vector2(0f, -375f), new Vector2(940f, 150f),
-                "Import takes " + Path.GetFileName(transfer.ImportFile) + " from the data folder", F, Palette.TextDim);
+            // The data folder's full path, in up to two lines, and a button that shows it in the file manager.
+            UiFactory.Text(world, c, "Import Hint", new Vector2(0f, -340f), new Vector2(940f, 70f),
+                "Import reads " + Path.GetFileName(transfer.ImportFile) + " from", F, Palette.TextDim);
+            settings.folderText = UiFactory.Text(world, c, "Data Folder", new Vector2(0f, -440f), new Vector2(940f, 130f),
+                SettingsPanel.PathLines(transfer.DataFolder), F, Palette.TextLight);
+            UiFactory.Button(world, c, "Open Folder", new Vector2(0f, -555f), new Vector2(460f, 90f), "Open folder", Palette.AccentDeep, F, settings.OpenDataFolder);
         }
 
-        settings.statusText = UiFactory.Text(world, c, "Status", new Vector2(0f, -555f), new Vector2(940f, 200f), "", F, Palette.TextLight);
-        UiFactory.Button(world, c, "Reset", new Vector2(0f, -720f), new Vector2(760f, 110f), "Reset all progress", Danger, F, settings.AskReset);
+        // What the last action did; until then, the game's version.
+        settings.statusText = UiFactory.Text(world, c, "Status", new Vector2(0f, -690f), new Vector2(940f, 140f), "", F, Palette.TextLight);
+        UiFactory.Button(world, c, "Reset", new Vector2(0f, -815f), new Vector2(760f, 100f), "Reset all progress", Danger, F, settings.AskReset);
 
         // The confirmation covers the card and is a modal window of its own, so that only its two answers respond;
         // Escape keeps.
@@ -64,7 +69,7 @@ public static class SettingsPanelBuilder
         confirm.Owner.Add<ModalLayer>();
         settings.confirmRoot = confirm.Owner;
         UiFactory.Text(world, confirm.Owner, "Question", new Vector2(0f, 300f), new Vector2(900f, 100f), "Erase all progress?", 72f, Palette.TextLight, bold: true);
-        UiFactory.Text(world, confirm.Owner, "Warning", new Vector2(0f, 110f), new Vector2(900f, 240f), "Coins, levels, bases and drones start over. This cannot be undone.", F, Palette.TextDim);
+        UiFactory.Text(world, confirm.Owner, "Warning", new Vector2(0f, 110f), new Vector2(900f, 240f), "Coins, levels, bases and drones start over. A backup of this game is kept first, in the data folder.", F, Palette.TextDim);
         UiFactory.Button(world, confirm.Owner, "Erase", new Vector2(-220f, -150f), new Vector2(380f, 120f), "Erase", Danger, F, settings.ConfirmReset);
         UiFactory.Button(world, confirm.Owner, "Keep", new Vector2(220f, -150f), new Vector2(380f, 120f), "Keep", Palette.Claim, F, settings.CancelReset).Keys = [Key.Escape];
         confirm.Owner.SetActive(false);

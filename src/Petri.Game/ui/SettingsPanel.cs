@@ -30,6 +30,9 @@ public sealed class SettingsPanel : SceneComponent
     /// <summary>A line for what the last action did (an export's file, an import's refusal).</summary>
     public UiText? statusText;
 
+    /// <summary>The data folder's full path, under Export and Import.</summary>
+    public UiText? folderText;
+
     private Action? onPreferencesChanged;
     private NumberNotation drawnNotation;
 
@@ -97,7 +100,9 @@ public sealed class SettingsPanel : SceneComponent
     {
         confirmRoot.SetActive(false);
         CancelImport();
-        statusText?.SetText(default);
+        // Until an action reports, the line under the buttons names the game's version.
+        string version = World.Services.Settings.Version;
+        statusText?.SetText(version.Length > 0 ? "Petri " + version : default);
         if (!root.ActiveSelf)
         {
             World.Sounds.Play(SoundCue.WindowOpen);
@@ -171,7 +176,10 @@ public sealed class SettingsPanel : SceneComponent
 
     public void CancelReset() => confirmRoot.SetActive(false);
 
-    /// <summary>The confirmed reset: every subsystem back to its first start, the play scene built again.</summary>
+    /// <summary>
+    /// The confirmed reset: a backup of the game is kept first (no backup, no erase), then every subsystem goes back
+    /// to its first start and the play scene is built again, while this window (which outlives it) says what was done.
+    /// </summary>
     public void ConfirmReset()
     {
         if (!IsConfirmingReset)
@@ -179,9 +187,46 @@ public sealed class SettingsPanel : SceneComponent
             return;
         }
 
-        Close();
+        string message = "Erased all progress.";
+        if (World.Services.SaveTransfer is ISaveTransfer transfer)
+        {
+            string? kept = transfer.BackupBeforeErase(out string? problem);
+            if (kept is null)
+            {
+                CancelReset();
+                Report($"Nothing was erased: the game could not be backed up first ({problem}).");
+                return;
+            }
+
+            Log.Info("Settings: the game before the erase is kept as " + kept);
+            message = $"Erased. The game before is kept as {Path.GetFileName(kept)} (in the backups folder of the data folder; petri save list shows it, petri save restore brings it back).";
+        }
+
+        CancelReset();
         FloatingNumbers.In(World)?.Clear();
         GameManager.Active.ClearData();
+        Report(message);
+    }
+
+    /// <summary>Opens the data folder in the system's file manager, or says why it cannot.</summary>
+    public void OpenDataFolder()
+    {
+        if (World.Services.SaveTransfer is not ISaveTransfer transfer)
+        {
+            Report("This game keeps no data folder.");
+        }
+        else if (World.Services.FileManager is not IFileManager files)
+        {
+            Report("There is no file manager to open the data folder with.");
+        }
+        else if (files.Show(transfer.DataFolder, out string? problem))
+        {
+            Report("Opened the data folder in the file manager.");
+        }
+        else
+        {
+            Report($"The folder could not be opened: {problem}.");
+        }
     }
 
     /// <summary>Writes a copy of the save into the data folder and says where.</summary>
@@ -202,7 +247,7 @@ public sealed class SettingsPanel : SceneComponent
         else
         {
             Log.Info("Settings: exported the save to " + path);
-            Report("Exported the save to the data folder as " + Path.GetFileName(path));
+            Report("Exported the save as " + Path.GetFileName(path));
         }
     }
 
@@ -298,6 +343,33 @@ public sealed class SettingsPanel : SceneComponent
         {
             statusText.Text = ForPanel(message);
         }
+    }
+
+    /// <summary>Characters of a path that fit one line of the panel at its text size.</summary>
+    public const int PathLineLength = 34;
+
+    /// <summary>
+    /// A folder's full path in lines of at most <paramref name="width"/> characters, broken after a folder separator
+    /// where one falls on the line (a path has no spaces for the text's own wrapping), else hard at the width.
+    /// </summary>
+    public static string PathLines(string path, int width = PathLineLength)
+    {
+        var lines = new List<string>();
+        int start = 0;
+        while (path.Length - start > width)
+        {
+            int cut = path.LastIndexOfAny(['/', '\\'], start + width - 1, width) + 1;
+            if (cut <= start)
+            {
+                cut = start + width;
+            }
+
+            lines.Add(path[start..cut]);
+            start = cut;
+        }
+
+        lines.Add(path[start..]);
+        return string.Join('\n', lines);
     }
 
     internal static string ForPanel(string message)

@@ -164,7 +164,7 @@ public sealed partial class LayoutTests(ITestOutputHelper output)
 
         // The settings, with the reset's question and with a message from an export.
         SettingsPanel.Active!.Open();
-        SettingsPanel.Active.Report("Exported the save to the data folder as petri-20261224-060000.petri-save");
+        SettingsPanel.Active.Report("Exported the save as petri-20261224-060000.petri-save");
         host.Step();
         Moment("the settings");
         SettingsPanel.Active.AskReset();

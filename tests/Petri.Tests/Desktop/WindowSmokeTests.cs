@@ -92,8 +92,10 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         Assert.DoesNotContain("[ERR]", gameLog);
     }
 
-    [Fact]
-    public async Task F1_opens_the_debug_console_and_a_click_on_an_action_runs_it()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task F1_opens_the_debug_console_in_developer_mode_only_and_a_click_on_an_action_runs_it(bool dev)
     {
         using VirtualDisplay display = VirtualDisplay.Acquire(720, 1280);
         string? xdotool = Tools.Find("xdotool");
@@ -113,7 +115,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
              "mousemove", "--window", "%1", "270", "442", "sleep", "0.2", "mousedown", "1", "sleep", "0.15", "mouseup", "1"],
             env, TimeSpan.FromSeconds(30)));
         (int code, string log) = Tools.Run("dotnet",
-            [GameDll, "--frames", "240", "--data-dir", folder.Path, "--seed", "1", "--size", $"{Width}x{Height}"],
+            [GameDll, "--frames", "240", "--data-dir", folder.Path, "--seed", "1", "--size", $"{Width}x{Height}", .. (dev ? new[] { "--dev" } : [])],
             env, TimeSpan.FromSeconds(120));
         (int keysCode, string keysOutput) = await keys;
         output.WriteLine(log);
@@ -121,7 +123,16 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         Assert.True(keysCode == 0, "xdotool failed: " + keysOutput);
         Assert.Equal(0, code);
         string gameLog = File.ReadAllText(folder.File("petri.log"));
-        Assert.Contains("Debug console: Update Balance Text", gameLog);
+        if (dev)
+        {
+            Assert.Contains("Debug console: Update Balance Text", gameLog);
+        }
+        else
+        {
+            // A player's F1 opens nothing: the same click lands in the game instead.
+            Assert.DoesNotContain("Debug console", gameLog);
+        }
+
         Assert.DoesNotContain("[ERR]", gameLog);
     }
 

@@ -12,6 +12,7 @@ public sealed class SaveTransferTests : IDisposable
     private readonly TempFolder folder = new();
     private readonly SqlitePreferenceStore store;
     private readonly HeadlessHost host;
+    private readonly FakeFileManager files = new();
 
     public SaveTransferTests()
     {
@@ -20,6 +21,8 @@ public sealed class SaveTransferTests : IDisposable
         {
             Store = store,
             SaveTransfer = new StoreSaveTransfer(store, folder.Path),
+            Settings = new GameSettings { Version = "9.8.7" },
+            FileManager = files,
         });
         host.Boot();
         host.Step(2);
@@ -48,7 +51,7 @@ public sealed class SaveTransferTests : IDisposable
         SettingsButton("Export").Press();
         string exported = Directory.GetFiles(folder.Path, "petri-*" + StoreSaveTransfer.Extension).Single();
         // The panel names the file; its whole path goes to the log.
-        Assert.Equal("Exported the save to the data folder as " + Path.GetFileName(exported), Settings.statusText!.Text);
+        Assert.Equal("Exported the save as " + Path.GetFileName(exported), Settings.statusText!.Text);
         Dictionary<string, string> atExport = Values(store);
 
         // Play on: more coins, another upgrade, a second drone, a higher player level.
@@ -166,23 +169,115 @@ public sealed class SaveTransferTests : IDisposable
     }
 
     [Fact]
-    public void The_settings_label_the_two_buttons_side_by_side_and_say_which_file_an_import_reads()
+    public void The_settings_label_the_two_buttons_side_by_side_and_show_the_data_folders_full_path_under_them()
     {
         Settings.Open();
         UiButton export = SettingsButton("Export");
         UiButton import = SettingsButton("Import");
         Assert.Equal("Export save", export.Owner.GetInChildren<UiText>()!.Text);
         Assert.Equal("Import save", import.Owner.GetInChildren<UiText>()!.Text);
-        Assert.Equal("Import takes " + StoreSaveTransfer.ImportFileName + " from the data folder", Settings.root.FindChild("Import Hint")!.Get<UiText>()!.Text);
+        Assert.Equal("Import reads " + StoreSaveTransfer.ImportFileName + " from", Settings.root.FindChild("Import Hint")!.Get<UiText>()!.Text);
+        Assert.Equal(Path.GetFullPath(folder.Path), Settings.folderText!.Text.Replace("\n", "", StringComparison.Ordinal));
+
+        // Until an action reports, the status line names the version of the build.
+        Assert.Equal("Petri 9.8.7", Settings.statusText!.Text);
 
         (System.Numerics.Vector2 emin, System.Numerics.Vector2 emax) = export.Get<UiElement>()!.ScreenRect;
         (System.Numerics.Vector2 imin, System.Numerics.Vector2 imax) = import.Get<UiElement>()!.ScreenRect;
         Assert.True(emax.X <= imin.X, "the export button runs into the import button");
         Assert.Equal((emin.Y + emax.Y) * 0.5f, (imin.Y + imax.Y) * 0.5f, 2);
 
-        // The hint stands under the two buttons, between them and the status line.
-        (System.Numerics.Vector2 hmin, System.Numerics.Vector2 hmax) = Settings.root.FindChild("Import Hint")!.Get<UiElement>()!.ScreenRect;
-        (System.Numerics.Vector2 _, System.Numerics.Vector2 smax) = Settings.statusText!.Get<UiElement>()!.ScreenRect;
-        Assert.True(hmax.Y <= emin.Y && smax.Y <= hmin.Y, "the import hint is not between the buttons and the status line");
+        // Top to bottom: the two buttons, the hint, the folder, its button, the status line; none runs into the next.
+        string[] order = ["Export", "Import Hint", "Data Folder", "Open Folder", "Status"];
+        for (int i = 1; i < order.Length; i++)
+        {
+            (System.Numerics.Vector2 _, System.Numerics.Vector2 lowerMax) = Settings.root.FindChild(order[i])!.Get<UiElement>()!.ScreenRect;
+            (System.Numerics.Vector2 upperMin, System.Numerics.Vector2 _) = Settings.root.FindChild(order[i - 1])!.Get<UiElement>()!.ScreenRect;
+            Assert.True(lowerMax.Y <= upperMin.Y, $"{order[i]} is not under {order[i - 1]}");
+        }
+    }
+
+    [Theory]
+    [InlineData("/home/ada/.local/share/petri", "/home/ada/.local/share/petri")]
+    [InlineData("/Users/ada/Library/Application Support/Petri", "/Users/ada/Library/\nApplication Support/Petri")]
+    [InlineData(@"C:\Users\Ada Lovelace\AppData\Roaming\Petri", "C:\\Users\\Ada Lovelace\\AppData\\\nRoaming\\Petri")]
+    [InlineData("/data/a-folder-name-far-longer-than-one-line-of-the-panel/petri", "/data/\na-folder-name-far-longer-than-one-\nline-of-the-panel/petri")]
+    public void A_long_path_is_shown_whole_in_lines_broken_after_a_separator(string path, string shown)
+    {
+        string lines = SettingsPanel.PathLines(path);
+        Assert.Equal(shown, lines);
+        Assert.All(lines.Split('\n'), line => Assert.InRange(line.Length, 1, SettingsPanel.PathLineLength));
+    }
+
+    [Fact]
+    public void Erase_keeps_a_backup_of_the_game_first_and_the_window_says_where_it_is()
+    {
+        Give(123_456);
+        Upgrades(host.World)[0].Upgrade();
+        host.StepSeconds(0.3f);
+        Dictionary<string, string> before = Values(store);
+        Settings.Open();
+        SettingsButton("Reset").Press();
+        SettingsButton("Erase").Press();
+        host.Step(3);
+
+        string backup = SaveBackups.List(folder.SaveFile).First().Path;
+        MemoryPreferenceStore kept = SqlitePreferenceStore.ReadFile(backup, out string? problem) ?? throw new InvalidOperationException(problem);
+        Assert.Equal(before, Values(kept));
+        Assert.Equal(0, PlayerCurrencyManager.Active.PlayerBalance.ToDouble());
+        Assert.True(Settings.IsOpen && !Settings.IsConfirmingReset, "the window does not stay open on what the erase did");
+        Assert.Equal("Erased. The game before is kept as " + Path.GetFileName(backup) + ".", Settings.statusText!.Text);
+    }
+
+    [Fact]
+    public void Erase_that_cannot_back_the_game_up_first_erases_nothing_and_says_why()
+    {
+        Give(123_456);
+        host.StepSeconds(0.3f);
+        Dictionary<string, string> before = Values(store);
+
+        // A file where the backups folder should be: no backup can be written.
+        File.WriteAllText(SaveBackups.FolderFor(folder.SaveFile), "");
+        Settings.Open();
+        SettingsButton("Reset").Press();
+        SettingsButton("Erase").Press();
+        host.Step(3);
+
+        Assert.Equal(before, Values(store));
+        Assert.True(PlayerCurrencyManager.Active.PlayerBalance.ToDouble() >= 123_456);
+        Assert.True(Settings.IsOpen);
+        Assert.False(Settings.IsConfirmingReset);
+        Assert.StartsWith("Nothing was erased: the game could not be backed up first", Settings.statusText!.Text);
+    }
+
+    [Fact]
+    public void Open_folder_shows_the_data_folder_in_the_file_manager_or_says_why_it_cannot()
+    {
+        Settings.Open();
+        SettingsButton("Open Folder").Press();
+        Assert.Equal([Path.GetFullPath(folder.Path)], files.Shown);
+        Assert.Equal("Opened the data folder in the file manager.", Settings.statusText!.Text);
+
+        files.Refusal = "xdg-open is not installed";
+        SettingsButton("Open Folder").Press();
+        Assert.Equal("The folder could not be opened: xdg-open is not installed.", Settings.statusText!.Text);
+    }
+
+    private sealed class FakeFileManager : IFileManager
+    {
+        public List<string> Shown { get; } = [];
+
+        public string? Refusal { get; set; }
+
+        public bool Show(string folder, out string? problem)
+        {
+            problem = Refusal;
+            if (Refusal is null)
+            {
+                Shown.Add(folder);
+            }
+
+            return Refusal is null;
+        }
     }
 }

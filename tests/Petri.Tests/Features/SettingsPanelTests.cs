@@ -64,7 +64,7 @@ public sealed class SettingsPanelTests : IDisposable
         SettingsButton("Erase").Press();
         Assert.Equal(0, FloatingNumbers.In(host.World)!.AliveCount);
         host.Step(3);
-        Assert.False(Settings.IsOpen);
+        Assert.False(Settings.IsConfirmingReset);
         Assert.Equal(1, spawn.thisUpgrade.currentLevel);
         Assert.Equal(0, PlayerCurrencyManager.Active.PlayerBalance.ToDouble());
         Assert.Equal(1, GameManager.Active.currentPlayerLevel);
