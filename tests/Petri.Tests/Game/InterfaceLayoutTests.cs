@@ -437,7 +437,7 @@ public sealed class InterfaceLayoutTests : IDisposable
         { "S", "Volume Up", "+", true },
         { "S", "Reset", "Reset all progress", true },
         { "S", "Confirm Reset/Question", "Erase all progress?", true },
-        { "S", "Confirm Reset/Warning", "Coins, levels, bases and drones start over. This cannot be undone.", false },
+        { "S", "Confirm Reset/Warning", "Coins, levels, bases and drones start over. A backup of this game is kept first, in the data folder.", false },
         { "S", "Erase", "Erase", true },
         { "S", "Keep", "Keep", true },
     };
