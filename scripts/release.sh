@@ -7,7 +7,9 @@
 # Every archive carries LICENSE, THIRD-PARTY-NOTICES.txt (every NuGet package in it, and the font), the .NET
 # runtime's own notices and CHANGELOG.md. A warning of the trimmer (or any other) fails the build.
 #   bash scripts/release.sh [RUNTIME...]     (default: linux-x64 win-x64 osx-arm64 osx-x64)
-#   READY_TO_RUN=true bash scripts/release.sh linux-x64    (precompiled code: a larger, otherwise equal build)
+# The code is precompiled (ReadyToRun): a larger download that reaches its first frame in well under half the time of
+# the trimmed build without it, which compiles every method as it first runs (scripts/startup.sh compares them).
+#   READY_TO_RUN=false bash scripts/release.sh linux-x64    (the smaller, slower-starting build)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 CI="${CI:-true}"
@@ -47,7 +49,7 @@ for rid in "${runtimes[@]}"; do
   [[ $rid == win-* ]] && extra+=("-p:ApplicationIcon=$root/$work/icons/petri.ico")
   echo "== $rid: publishing"
   if ! dotnet publish "$project" -c Release -r "$rid" --self-contained -nologo -v q \
-      -p:PublishSingleFile=true -p:PublishTrimmed=true -p:PublishReadyToRun="${READY_TO_RUN:-false}" \
+      -p:PublishSingleFile=true -p:PublishTrimmed=true -p:PublishReadyToRun="${READY_TO_RUN:-true}" \
       -p:DebugType=none -p:PublishDocumentationFile=false -p:PublishReferencesDocumentationFiles=false "${extra[@]}" -o "$publish" > "$work/publish-$rid.log" 2>&1; then
     cat "$work/publish-$rid.log"
     echo "release: the $rid build failed (see above)" >&2
