@@ -23,6 +23,12 @@ public sealed class HeadlessRunTests : IDisposable
         var again = new StringWriter();
         Assert.Equal(0, Program.Run(["--headless", "--seconds", "1", "--data-dir", folder.Path, "--quiet"], again, new StringWriter()));
         Assert.Contains("Current virus: 2 of", again.ToString());
+
+        // Each run's log opens with the version of the build it is.
+        string version = typeof(Program).Assembly.GetName().Version!.ToString(3);
+        string[] lines = File.ReadAllLines(folder.File("petri.log"));
+        Assert.Contains($"[INF] Petri {version} (", lines[0]);
+        Assert.Equal(2, lines.Count(l => l.Contains($"[INF] Petri {version} (", StringComparison.Ordinal)));
     }
 
     [Fact]
