@@ -16,6 +16,15 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 CI="${CI:-true}"
 root=$(pwd)
 runtimes=("$@")
 [ ${#runtimes[@]} -gt 0 ] || runtimes=(linux-x64 win-x64 osx-arm64 osx-x64)
+for tool in dotnet python3 tar sha256sum; do
+  command -v "$tool" >/dev/null 2>&1 || { echo "release: $tool is needed (on Debian: apt-get install python3 tar coreutils)" >&2; exit 1; }
+done
+for rid in "${runtimes[@]}"; do
+  if [[ $rid != linux-* ]] && ! command -v zip >/dev/null 2>&1; then
+    echo "release: zip is needed for the $rid archive (on Debian: apt-get install zip)" >&2
+    exit 1
+  fi
+done
 project=src/Petri.Desktop/Petri.Desktop.csproj
 version=$(dotnet msbuild "$project" -getProperty:Version)
 out=artifacts/release
