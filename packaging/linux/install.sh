@@ -19,7 +19,8 @@ for size in 16 32 48 64 128 256 512; do
   mkdir -p "$data/icons/hicolor/${size}x${size}/apps"
   cp "$here/icons/petri-$size.png" "$data/icons/hicolor/${size}x${size}/apps/$id.png"
 done
-sed "s|^Exec=petri|Exec=\"$here/petri\"|" "$here/$id.desktop" > "$data/applications/$id.desktop"
+# The menu starts the game where it lies (quoted: the folder may have spaces in its name).
+awk -v exe="$here/petri" '/^Exec=/ { print "Exec=\"" exe "\""; next } { print }' "$here/$id.desktop" > "$data/applications/$id.desktop"
 cp "$here/$id.metainfo.xml" "$data/metainfo/"
 command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database -q "$data/applications" || true
 echo "Petri is in the application menu (and on PATH as petri if ~/.local/bin is on it)."
