@@ -9,7 +9,7 @@ namespace Petri.Tests.Desktop;
 /// <summary>
 /// The Linux download as a player gets it: unpacked from the archive <c>scripts/release.sh</c> made and started on a
 /// machine where no .NET can be seen (the install folder hidden under an empty one in a mount namespace of its own,
-/// DOTNET_ROOT unset, a bare PATH), under a window manager. Runs when PETRI_RELEASE_ARCHIVE names the archive, as
+/// DOTNET_ROOT unset, a bare PATH) and no system font either, under a window manager. Runs when PETRI_RELEASE_ARCHIVE names the archive, as
 /// <c>.ci/run</c> does after building it: a publish takes minutes, too long for every run of the suite.
 /// </summary>
 [Trait("Category", "Release")]
@@ -49,6 +49,7 @@ public sealed class ReleaseBuildTests(ITestOutputHelper output)
         var bare = new Dictionary<string, string> { ["HOME"] = folder.Path, ["PATH"] = "/usr/local/bin:/usr/bin:/bin" };
         const string Hide = """
             mount --bind "$1" "$2" || { echo "could not hide $2" >&2; exit 96; }
+            if [ -d /usr/share/fonts ]; then mount --bind "$1" /usr/share/fonts || exit 96; fi
             if command -v dotnet >/dev/null 2>&1 || [ -e "$2/dotnet" ] || [ -n "${DOTNET_ROOT:-}" ]; then echo ".NET is still visible" >&2; exit 97; fi
             echo "which dotnet: not found; $2 is empty: $(ls -A "$2" | wc -l) entries" >&2
             shift 2
@@ -72,6 +73,9 @@ public sealed class ReleaseBuildTests(ITestOutputHelper output)
         string log = Path.Combine(data, "petri.log");
         WaitFor(() => File.Exists(log) && File.ReadAllText(log).Contains("First frame shown", StringComparison.Ordinal), TimeSpan.FromSeconds(30), "the first frame", process);
         output.WriteLine($"first frame {launched.Elapsed.TotalMilliseconds:0} ms after the launch, seen from here");
+
+        // The system's fonts are hidden too: the text is drawn with the faces in the download.
+        Assert.Contains("Fonts: regular DejaVuSans.ttf (shipped with the game), bold DejaVuSans-Bold.ttf (shipped with the game)", File.ReadAllText(log));
         Assert.Contains("[INF] Petri " + version.Trim().Split('\n')[^1].Trim() + " (linux-x64", File.ReadLines(log).First());
 
         (int X, int Y, int Width, int Height) frame;
