@@ -38,10 +38,6 @@ packages=$(dotnet nuget locals global-packages --list | sed 's/^global-packages:
 dotnet build "$project" -c Release -v q -nologo >/dev/null
 dotnet src/Petri.Desktop/bin/Release/net10.0/petri.dll --write-icons "$work/icons" >/dev/null
 
-# The PE header's subsystem field: 2 is a windowed program, 3 one that opens a console.
-pe_subsystem() {
-  python3 -c 'import struct,sys; d=open(sys.argv[1],"rb").read(); pe=struct.unpack_from("<I",d,0x3C)[0]; print(struct.unpack_from("<H",d,pe+24+68)[0])' "$1"
-}
 
 common_files() {
   local to=$1 rid=$2
@@ -87,8 +83,9 @@ for rid in "${runtimes[@]}"; do
     win-*)
       dir="$stage/$name"
       cp -r "$publish" "$dir"
-      subsystem=$(pe_subsystem "$dir/petri.exe")
-      [ "$subsystem" = 2 ] || { echo "release: petri.exe is not a windowed program (subsystem $subsystem)" >&2; exit 1; }
+      pe=$(python3 scripts/pe_info.py "$dir/petri.exe")
+      [[ $pe == subsystem=2\ * ]] || { echo "release: petri.exe is not a windowed program ($pe)" >&2; exit 1; }
+      [[ ,${pe#*resources=}, == *,3,* && ,${pe#*resources=}, == *,14,* ]] || { echo "release: petri.exe carries no icon ($pe)" >&2; exit 1; }
       common_files "$dir" "$rid"
       (cd "$stage" && rm -f "$root/$out/$name.zip" && zip -qr -X "$root/$out/$name.zip" "$name")
       archive="$out/$name.zip"
