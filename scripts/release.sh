@@ -97,6 +97,8 @@ for rid in "${runtimes[@]}"; do
       chmod +x "$app/MacOS/petri"
       cp "$work/icons/petri.icns" "$app/Resources/"
       sed "s/@VERSION@/$version/g" packaging/macos/Info.plist > "$app/Info.plist"
+      python3 -c 'import plistlib, sys; p = plistlib.load(open(sys.argv[1], "rb")); assert p["CFBundleExecutable"] == "petri" and p["CFBundleShortVersionString"] == sys.argv[2], p' \
+        "$app/Info.plist" "$version" || { echo "release: Info.plist is not a valid property list for $version" >&2; exit 1; }
       common_files "$stage/$name" "$rid"
       (cd "$stage" && rm -f "$root/$out/$name.zip" && zip -qr -X -y "$root/$out/$name.zip" "$name")
       archive="$out/$name.zip"
