@@ -76,6 +76,13 @@ public sealed class CommandLineTests
         }
 
         Assert.Contains("save", help[commands..]);
+
+        // A command's own help is the library's, listing that command's subcommands.
+        var saveHelp = new StringWriter();
+        Assert.Equal(0, Program.Run(["save", "--help"], saveHelp, new StringWriter()));
+        Assert.DoesNotContain("Developer options:", saveHelp.ToString());
+        Assert.Contains("export", saveHelp.ToString());
+        Assert.Contains("restore", saveHelp.ToString());
     }
 
     [Fact]
