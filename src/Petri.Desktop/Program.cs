@@ -134,7 +134,6 @@ public static class Program
             }
         });
 
-        root.Subcommands.Add(Simulation.SimulateCommand.Create(output));
         root.Subcommands.Add(SaveCommand.Create(output, error));
 
         root.SetAction(parse =>

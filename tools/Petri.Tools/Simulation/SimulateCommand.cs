@@ -121,7 +121,7 @@ internal static class SimulateCommand
 
             if (reportPath is not null)
             {
-                string cmd = "dotnet run -c Release --project src/Petri.Desktop -- simulate "
+                string cmd = "dotnet run -c Release --project tools/Petri.Tools -- simulate "
                     + (players.Count > 1
                         ? $"--all --seeds {string.Join(',', seedList)}"
                         : $"--player {BalanceMarkdown.Name(players[0])} --seed {seedList[0]}")
