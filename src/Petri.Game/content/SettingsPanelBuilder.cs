@@ -36,6 +36,7 @@ public static class SettingsPanelBuilder
         SceneObject c = card.Owner;
         UiFactory.Text(world, c, "Title", new Vector2(0f, 750f), new Vector2(700f, 100f), "SETTINGS", 76f, Palette.Gold, bold: true);
         UiFactory.Button(world, c, "Close", new Vector2(430f, 760f), new Vector2(100f, 100f), "X", Palette.Close, F, settings.Close).Keys = [Key.Escape];
+        UiFactory.Button(world, c, "Statistics", new Vector2(-360f, 760f), new Vector2(220f, 100f), "Stats", Palette.AccentDeep, F, settings.ShowStatistics);
 
         // All sound, then the music and the sound effects under it; mute silences both.
         settings.volumeText = VolumeRow(world, c, "Volume", 600f, () => settings.StepVolume(VolumeKind.All, -1), () => settings.StepVolume(VolumeKind.All, 1));
@@ -80,6 +81,7 @@ public static class SettingsPanelBuilder
         UiFactory.Button(world, importConfirm.Owner, "Keep", new Vector2(220f, -150f), new Vector2(380f, 120f), "Keep", Palette.Claim, F, settings.KeepGame).Keys = [Key.Escape];
         importConfirm.Owner.SetActive(false);
 
+        settings.statisticsPage = StatisticsPage.Build(world, c, CardSize);
         dim.Owner.SetActive(false);
         return settings;
     }

@@ -25,6 +25,11 @@ public sealed partial class GameManager
 
         currCollectibleCount -= need;
         currentPlayerLevel = l + 1;
+        if (Statistics.Active is { } stats)
+        {
+            stats.levelUps++;
+        }
+
         double v = playerRewardEquation.GetValue(l);
         double profit = UpgradeManager.Active.GetUpgradeValue(UpgradeType.Profit);
         World.Sounds.Play(SoundCue.LevelUp);

@@ -35,6 +35,7 @@ public sealed class PlayerCurrencyManager : SceneComponent
         AlphabeticNotation total = amountToAdd + amountToAdd / 100 * profit;
         playerBalance += total;
         Income.Add(Clock.Time, total);
+        Statistics.Active?.Earned(total);
         GameEventsManager.Active.OnBalanceChanged?.Invoke();
     }
 

@@ -70,6 +70,7 @@ public sealed partial class GameManager : SceneComponent
         UpgradeManager.Active.Load();
         DroneManager.Active.Load();
         Onboarding.Active.Load();
+        Statistics.Active?.Load();
         currentPlayerLevel = SavedRange.Int(CURRENT_PLAYER_LEVEL, World.Prefs.GetInt(CURRENT_PLAYER_LEVEL, 1), 1, SavedRange.MaxPlayerLevel);
         currCollectibleCount = SavedRange.Amount(CURRENT_KILL_COUNT, PPFS.GetAlphabeticNotation(CURRENT_KILL_COUNT, 0));
         World.RequestSceneLoad(PlaySceneIndex);
@@ -84,6 +85,7 @@ public sealed partial class GameManager : SceneComponent
         UpgradeManager.Active.Save();
         DroneManager.Active.Save();
         Onboarding.Active.Save();
+        Statistics.Active?.Save();
         World.Prefs.SetInt(CURRENT_PLAYER_LEVEL, currentPlayerLevel);
         PPFS.SetAlphabeticNotation(CURRENT_KILL_COUNT, currCollectibleCount);
     }
@@ -99,6 +101,7 @@ public sealed partial class GameManager : SceneComponent
         UpgradeManager.Active.Clear();
         DroneManager.Active.Clear();
         Onboarding.Active.Clear();
+        Statistics.Active?.Clear();
         currentPlayerLevel = 1;
         currCollectibleCount = AlphabeticNotation.zero;
         UIManager.Active.UpdateAll();
