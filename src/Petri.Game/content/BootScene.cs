@@ -19,6 +19,7 @@ public static class BootScene
         world.CreateObject("Game Events", root).Add<GameEventsManager>();
         world.CreateObject("Currency", root).Add<PlayerCurrencyManager>();
         world.CreateObject("Statistics", root).Add<Statistics>();
+        world.CreateObject("Culture", root).Add<Culture>();
 
         GameLayers.Define();
 

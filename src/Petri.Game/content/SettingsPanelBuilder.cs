@@ -64,10 +64,11 @@ public static class SettingsPanelBuilder
         confirm.CornerRadius = 40f;
         confirm.Owner.Add<ModalLayer>();
         settings.confirmRoot = confirm.Owner;
-        UiFactory.Text(world, confirm.Owner, "Question", new Vector2(0f, 300f), new Vector2(900f, 100f), "Erase all progress?", 72f, Palette.TextLight, bold: true);
-        UiFactory.Text(world, confirm.Owner, "Warning", new Vector2(0f, 110f), new Vector2(900f, 240f), "Coins, levels, bases and drones start over. This cannot be undone.", F, Palette.TextDim);
-        UiFactory.Button(world, confirm.Owner, "Erase", new Vector2(-220f, -150f), new Vector2(380f, 120f), "Erase", Danger, F, settings.ConfirmReset);
-        UiFactory.Button(world, confirm.Owner, "Keep", new Vector2(220f, -150f), new Vector2(380f, 120f), "Keep", Palette.Claim, F, settings.CancelReset).Keys = [Key.Escape];
+        UiFactory.Text(world, confirm.Owner, "Question", new Vector2(0f, 380f), new Vector2(900f, 100f), "Erase all progress?", 72f, Palette.TextLight, bold: true);
+        UiFactory.Text(world, confirm.Owner, "Warning", new Vector2(0f, 100f), new Vector2(900f, 360f),
+            "Coins, levels, bases, drones, strains, cultures and statistics all start over. This cannot be undone.", F, Palette.TextDim);
+        UiFactory.Button(world, confirm.Owner, "Erase", new Vector2(-220f, -200f), new Vector2(380f, 120f), "Erase", Danger, F, settings.ConfirmReset);
+        UiFactory.Button(world, confirm.Owner, "Keep", new Vector2(220f, -200f), new Vector2(380f, 120f), "Keep", Palette.Claim, F, settings.CancelReset).Keys = [Key.Escape];
         confirm.Owner.SetActive(false);
 
         // An import replaces the game as surely as a reset does: it asks too, naming what goes and what comes.

@@ -145,15 +145,37 @@ public sealed class Statistics : SceneComponent
         fastestCulture = 0;
     }
 
+    /// <summary>Every counter, as a value: what a new culture keeps across the reset.</summary>
+    public readonly record struct Counters(
+        double TimePlayed, AlphabeticNotation CoinsInAll, long Bacteria, long Shots, long DroneHits, long Viruses, long LevelUps, int Cultures, int Fastest);
+
+    public Counters Copy() => new(timePlayed, coinsInAll, bacteriaCollected, shotsFired, droneHits, virusesCleared, levelUps, culturesStarted, fastestCulture);
+
+    /// <summary>A new culture: the counters kept from before the reset, one culture more, its own time and coins from zero.</summary>
+    public void StartCulture(Counters kept)
+    {
+        timePlayed = kept.TimePlayed;
+        coinsInAll = kept.CoinsInAll;
+        bacteriaCollected = kept.Bacteria;
+        shotsFired = kept.Shots;
+        droneHits = kept.DroneHits;
+        virusesCleared = kept.Viruses;
+        levelUps = kept.LevelUps;
+        fastestCulture = kept.Fastest;
+        culturesStarted = Math.Min(MaxCultures, kept.Cultures + 1);
+        cultureTime = 0;
+        coinsThisCulture = AlphabeticNotation.zero;
+    }
+
     private static int Seconds(double seconds) => (int)Math.Clamp(Math.Floor(seconds), 0, MaxSeconds);
 
-    private static void SetCount(IPreferenceStore s, string key, long count)
+    internal static void SetCount(IPreferenceStore s, string key, long count)
     {
         s.SetInt(StoreKeys.Compose(key, MillionsSuffix), (int)Math.Min(int.MaxValue, count / Million));
         s.SetInt(StoreKeys.Compose(key, UnitsSuffix), (int)(count % Million));
     }
 
-    private static long GetCount(IPreferenceStore s, string key)
+    internal static long GetCount(IPreferenceStore s, string key)
     {
         string millionsKey = StoreKeys.Compose(key, MillionsSuffix);
         string unitsKey = StoreKeys.Compose(key, UnitsSuffix);

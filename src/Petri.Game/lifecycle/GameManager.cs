@@ -71,10 +71,14 @@ public sealed partial class GameManager : SceneComponent
         DroneManager.Active.Load();
         Onboarding.Active.Load();
         Statistics.Active?.Load();
+        Culture.Active?.Load();
         currentPlayerLevel = SavedRange.Int(CURRENT_PLAYER_LEVEL, World.Prefs.GetInt(CURRENT_PLAYER_LEVEL, 1), 1, SavedRange.MaxPlayerLevel);
         currCollectibleCount = SavedRange.Amount(CURRENT_KILL_COUNT, PPFS.GetAlphabeticNotation(CURRENT_KILL_COUNT, 0));
         World.RequestSceneLoad(PlaySceneIndex);
     }
+
+    /// <summary>Saves at once, for a change that must not wait for the next autosave (a new culture).</summary>
+    public void SaveNow() => Save();
 
     private void Save()
     {
@@ -86,6 +90,7 @@ public sealed partial class GameManager : SceneComponent
         DroneManager.Active.Save();
         Onboarding.Active.Save();
         Statistics.Active?.Save();
+        Culture.Active?.Save();
         World.Prefs.SetInt(CURRENT_PLAYER_LEVEL, currentPlayerLevel);
         PPFS.SetAlphabeticNotation(CURRENT_KILL_COUNT, currCollectibleCount);
     }
@@ -102,9 +107,13 @@ public sealed partial class GameManager : SceneComponent
         DroneManager.Active.Clear();
         Onboarding.Active.Clear();
         Statistics.Active?.Clear();
+        Culture.Active?.Clear();
         currentPlayerLevel = 1;
         currCollectibleCount = AlphabeticNotation.zero;
         UIManager.Active.UpdateAll();
+
+        // The purchase panels redraw on the balance event: without it they showed the old levels until the first coin.
+        GameEventsManager.Active.OnBalanceChanged?.Invoke();
         World.RequestSceneLoad(PlaySceneIndex);
     }
 }

@@ -78,7 +78,7 @@ public sealed class SavedStateSchema
             schema.Amount(key, mayBeNegative: false, required: false);
         }
 
-        foreach (string key in Statistics.CountKeys)
+        foreach (string key in (string[])[.. Statistics.CountKeys, Culture.STRAINS])
         {
             schema.Optional(key + Statistics.MillionsSuffix, 0, int.MaxValue);
             schema.Optional(key + Statistics.UnitsSuffix, 0, 999_999);

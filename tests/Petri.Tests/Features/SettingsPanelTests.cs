@@ -62,6 +62,8 @@ public sealed class SettingsPanelTests : IDisposable
         FloatingNumbers.In(host.World)!.EarnedAt(System.Numerics.Vector3.Zero, new AlphabeticNotation(7));
         Statistics.Active!.shotsFired = 40;
         Statistics.Active.fastestCulture = 600;
+        Statistics.Active.culturesStarted = 3;
+        Culture.Active!.strains = 12;
         SettingsButton("Reset").Press();
         SettingsButton("Erase").Press();
         Assert.Equal(0, FloatingNumbers.In(host.World)!.AliveCount);
@@ -73,6 +75,8 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal(0, Statistics.Active.shotsFired);
         Assert.Equal(0, Statistics.Active.fastestCulture);
         Assert.True(Statistics.Active.coinsInAll.IsZero);
+        Assert.Equal(1, Statistics.Active.culturesStarted);
+        Assert.Equal(0, Culture.Active.strains);
     }
 
     [Fact]

@@ -93,7 +93,7 @@ internal static class GameHost
         keys.UnionWith(["STATS_TIME_PLAYED", "STATS_CULTURE_TIME", "STATS_FASTEST_CULTURE", "STATS_CULTURES_STARTED"]);
         Big("STATS_COINS_THIS_CULTURE");
         Big("STATS_COINS_IN_ALL");
-        foreach (string count in new[] { "STATS_BACTERIA_COLLECTED", "STATS_SHOTS_FIRED", "STATS_DRONE_HITS", "STATS_VIRUSES_CLEARED", "STATS_LEVEL_UPS" })
+        foreach (string count in new[] { "STATS_BACTERIA_COLLECTED", "STATS_SHOTS_FIRED", "STATS_DRONE_HITS", "STATS_VIRUSES_CLEARED", "STATS_LEVEL_UPS", "CULTURE_STRAINS" })
         {
             keys.Add(count + "_millions");
             keys.Add(count + "_units");
