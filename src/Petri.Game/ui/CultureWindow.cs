@@ -39,8 +39,9 @@ public sealed class CultureWindow : SceneComponent
         // roster the hints are long gone.
         w.control = UiFactory.Button(world, hud, "New Culture", Hud.HintPosition, new Vector2(700f, 104f), "Start a new culture", Palette.Claim, F, w.Open).Owner;
         w.control.SetActive(false);
-        // Top right under the header, on two lines: right of the level-up control, left of nothing.
-        w.strainsText = UiFactory.Text(world, hud, "Strains", new Vector2(900f, 1510f), new Vector2(340f, 150f), "", F, Palette.Gold, TextAlign.Right, bold: true);
+        // Top left under the header, on two lines: left of the level-up control, clear of the arrow to the current virus
+        // and the scroll bar on the right.
+        w.strainsText = UiFactory.Text(world, hud, "Strains", new Vector2(185f, 1522f), new Vector2(330f, 140f), "", F, Palette.Gold, TextAlign.Left, bold: true);
         w.strainsText.Owner.SetActive(false);
 
         UiImage dim = UiFactory.Panel(world, canvasObject, "Culture Window", new Vector2(540f, 960f), new Vector2(100000f, 100000f), new Color(0f, 0f, 0f, 0.6f));
