@@ -116,6 +116,11 @@ public sealed class BacteriaLogic : SceneComponent, ICollectible
         World.Haptics.Play(HapticKind.LightImpact);
         World.Sounds.Play(SoundCue.Collect, SweepPitch.Next(World));
         GameManager.Active.AddToDamageDone(1);
+        if (Statistics.Active is { } stats)
+        {
+            stats.bacteriaCollected++;
+        }
+
         VFXManager.Active.SpanwVFXAtPosition(VFXManager.Active.collectVFX[0], Owner.Position - new Vector3(0f, 0f, 2f), 1f);
     }
 

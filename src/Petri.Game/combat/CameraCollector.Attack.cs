@@ -34,6 +34,11 @@ public sealed partial class CameraCollector
         }
 
         World.Sounds.Play(SoundCue.ShotFired);
+        if (Statistics.Active is { } stats)
+        {
+            stats.shotsFired++;
+        }
+
         Run(SendAttackToVirus(hit.Object.Position, FlyDuration, logic, amount));
         attackTimer = 0f;
     }

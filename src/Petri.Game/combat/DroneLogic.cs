@@ -91,6 +91,11 @@ public sealed class DroneLogic : SceneComponent
             }
 
             v.TakeDamage(q);
+            if (Statistics.Active is { } stats)
+            {
+                stats.droneHits++;
+            }
+
             World.Sounds.Play(SoundCue.DroneBeam);
             SetBeam();
             yield return null;

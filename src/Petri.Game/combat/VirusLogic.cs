@@ -84,7 +84,9 @@ public sealed class VirusLogic : SceneComponent, IDamagable
             VFXManager.Active.SpanwVFXAtPosition(effect, position - 1.5f * Vector3.UnitZ, 1f);
         }
 
-        if (VirusManager.Active.AllCleared)
+        bool rosterCleared = VirusManager.Active.AllCleared;
+        Statistics.Active?.VirusCleared(rosterCleared);
+        if (rosterCleared)
         {
             VirusManager.Active.PlayRosterCleared(position);
         }

@@ -18,6 +18,8 @@ public static class BootScene
         world.CreateObject("Incremental Master", root).Add<IncrementalMaster>().SetMasterCurve(content.MasterCurve);
         world.CreateObject("Game Events", root).Add<GameEventsManager>();
         world.CreateObject("Currency", root).Add<PlayerCurrencyManager>();
+        world.CreateObject("Statistics", root).Add<Statistics>();
+        world.CreateObject("Culture", root).Add<Culture>();
 
         GameLayers.Define();
 

@@ -92,6 +92,7 @@ public static class Hud
         (ui.offlineRewardRoot, ui.offlinerewardText) = BuildRewardWindow(world, windows, "Offline Reward", "WELCOME BACK", "While you were away",
             () => OfflineManager.Active.GetReward());
         HudExtras.Build(world, parent, canvasObject, ui);
+        CultureWindow.Build(world, parent, canvasObject);
         ProgressHud.Celebration(world, parent);
         return ui;
     }

@@ -36,6 +36,7 @@ public static class SettingsPanelBuilder
         SceneObject c = card.Owner;
         UiFactory.Text(world, c, "Title", new Vector2(0f, 750f), new Vector2(700f, 100f), "SETTINGS", 76f, Palette.Gold, bold: true);
         UiFactory.Button(world, c, "Close", new Vector2(430f, 760f), new Vector2(100f, 100f), "X", Palette.Close, F, settings.Close).Keys = [Key.Escape];
+        UiFactory.Button(world, c, "Statistics", new Vector2(-360f, 760f), new Vector2(220f, 100f), "Stats", Palette.AccentDeep, F, settings.ShowStatistics);
 
         // All sound, then the music and the sound effects under it; mute silences both.
         settings.volumeText = VolumeRow(world, c, "Volume", 600f, () => settings.StepVolume(VolumeKind.All, -1), () => settings.StepVolume(VolumeKind.All, 1));
@@ -68,10 +69,11 @@ public static class SettingsPanelBuilder
         confirm.CornerRadius = 40f;
         confirm.Owner.Add<ModalLayer>();
         settings.confirmRoot = confirm.Owner;
-        UiFactory.Text(world, confirm.Owner, "Question", new Vector2(0f, 300f), new Vector2(900f, 100f), "Erase all progress?", 72f, Palette.TextLight, bold: true);
-        UiFactory.Text(world, confirm.Owner, "Warning", new Vector2(0f, 110f), new Vector2(900f, 240f), "Coins, levels, bases and drones start over. A backup of this game is kept first, in the data folder.", F, Palette.TextDim);
-        UiFactory.Button(world, confirm.Owner, "Erase", new Vector2(-220f, -150f), new Vector2(380f, 120f), "Erase", Danger, F, settings.ConfirmReset);
-        UiFactory.Button(world, confirm.Owner, "Keep", new Vector2(220f, -150f), new Vector2(380f, 120f), "Keep", Palette.Claim, F, settings.CancelReset).Keys = [Key.Escape];
+        UiFactory.Text(world, confirm.Owner, "Question", new Vector2(0f, 380f), new Vector2(900f, 100f), "Erase all progress?", 72f, Palette.TextLight, bold: true);
+        UiFactory.Text(world, confirm.Owner, "Warning", new Vector2(0f, 100f), new Vector2(900f, 360f),
+            "Coins, levels, bases, drones, strains, cultures and statistics all start over. A backup of this game is kept first, in the data folder.", F, Palette.TextDim);
+        UiFactory.Button(world, confirm.Owner, "Erase", new Vector2(-220f, -200f), new Vector2(380f, 120f), "Erase", Danger, F, settings.ConfirmReset);
+        UiFactory.Button(world, confirm.Owner, "Keep", new Vector2(220f, -200f), new Vector2(380f, 120f), "Keep", Palette.Claim, F, settings.CancelReset).Keys = [Key.Escape];
         confirm.Owner.SetActive(false);
 
         // An import replaces the game as surely as a reset does: it asks too, naming what goes and what comes.
@@ -85,6 +87,7 @@ public static class SettingsPanelBuilder
         UiFactory.Button(world, importConfirm.Owner, "Keep", new Vector2(220f, -150f), new Vector2(380f, 120f), "Keep", Palette.Claim, F, settings.KeepGame).Keys = [Key.Escape];
         importConfirm.Owner.SetActive(false);
 
+        settings.statisticsPage = StatisticsPage.Build(world, c, CardSize);
         dim.Owner.SetActive(false);
         return settings;
     }

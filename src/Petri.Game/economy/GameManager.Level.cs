@@ -25,10 +25,16 @@ public sealed partial class GameManager
 
         currCollectibleCount -= need;
         currentPlayerLevel = l + 1;
+        if (Statistics.Active is { } stats)
+        {
+            stats.levelUps++;
+        }
+
         double v = playerRewardEquation.GetValue(l);
         double profit = UpgradeManager.Active.GetUpgradeValue(UpgradeType.Profit);
         World.Sounds.Play(SoundCue.LevelUp);
-        UIManager.Active.ToggleLevelUpRewardWindow(2 * v + 2 * v / 100 * profit);
+        double strains = Culture.Active?.IncomeFactor ?? 1;
+        UIManager.Active.ToggleLevelUpRewardWindow((2 * v + 2 * v / 100 * profit) * strains);
     }
 
     /// <summary>Pays twice the reward of the level completed last (with the profit bonus). Has no guard of its own.</summary>

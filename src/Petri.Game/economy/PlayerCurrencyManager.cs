@@ -22,7 +22,10 @@ public sealed class PlayerCurrencyManager : SceneComponent
 
     protected override void OnCreated() => Singleton.RegisterOrLog(ref _instance, this, "Player Currency Manager Already Exists");
 
-    /// <summary>Adds an income plus the profit bonus; amounts that are not positive change nothing.</summary>
+    /// <summary>
+    /// Adds an income plus the profit bonus, all of it times the strains' bonus; amounts that are not positive change
+    /// nothing.
+    /// </summary>
     public void AddToBalance(AlphabeticNotation amountToAdd)
     {
         if (amountToAdd.ToDouble() <= 0)
@@ -33,8 +36,13 @@ public sealed class PlayerCurrencyManager : SceneComponent
 
         double profit = UpgradeManager.Active.GetUpgradeValue(UpgradeType.Profit);
         AlphabeticNotation total = amountToAdd + amountToAdd / 100 * profit;
+        if (Culture.Active is { strains: > 0 } culture)
+        {
+            total *= culture.IncomeFactor;
+        }
         playerBalance += total;
         Income.Add(Clock.Time, total);
+        Statistics.Active?.Earned(total);
         GameEventsManager.Active.OnBalanceChanged?.Invoke();
     }
 

@@ -70,10 +70,15 @@ public sealed partial class GameManager : SceneComponent
         UpgradeManager.Active.Load();
         DroneManager.Active.Load();
         Onboarding.Active.Load();
+        Statistics.Active?.Load();
+        Culture.Active?.Load();
         currentPlayerLevel = SavedRange.Int(CURRENT_PLAYER_LEVEL, World.Prefs.GetInt(CURRENT_PLAYER_LEVEL, 1), 1, SavedRange.MaxPlayerLevel);
         currCollectibleCount = SavedRange.Amount(CURRENT_KILL_COUNT, PPFS.GetAlphabeticNotation(CURRENT_KILL_COUNT, 0));
         World.RequestSceneLoad(PlaySceneIndex);
     }
+
+    /// <summary>Saves at once, for a change that must not wait for the next autosave (a new culture).</summary>
+    public void SaveNow() => Save();
 
     private void Save()
     {
@@ -84,6 +89,8 @@ public sealed partial class GameManager : SceneComponent
         UpgradeManager.Active.Save();
         DroneManager.Active.Save();
         Onboarding.Active.Save();
+        Statistics.Active?.Save();
+        Culture.Active?.Save();
         World.Prefs.SetInt(CURRENT_PLAYER_LEVEL, currentPlayerLevel);
         PPFS.SetAlphabeticNotation(CURRENT_KILL_COUNT, currCollectibleCount);
     }
@@ -99,9 +106,14 @@ public sealed partial class GameManager : SceneComponent
         UpgradeManager.Active.Clear();
         DroneManager.Active.Clear();
         Onboarding.Active.Clear();
+        Statistics.Active?.Clear();
+        Culture.Active?.Clear();
         currentPlayerLevel = 1;
         currCollectibleCount = AlphabeticNotation.zero;
         UIManager.Active.UpdateAll();
+
+        // The purchase panels redraw on the balance event: without it they showed the old levels until the first coin.
+        GameEventsManager.Active.OnBalanceChanged?.Invoke();
         World.RequestSceneLoad(PlaySceneIndex);
     }
 }

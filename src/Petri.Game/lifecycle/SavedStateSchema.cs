@@ -24,7 +24,8 @@ public sealed class SavedStateSchema
 
     /// <summary>
     /// One key: its kind and its range (for a float, whether it may be negative), and whether every save holds it
-    /// (the autosave writes all keys but the haptics switch, which is written only when the player flips it).
+    /// (the autosave writes all keys but the haptics switch, which is written only when the player flips it; the
+    /// statistics, which a save from before them lacks, are not required either).
     /// </summary>
     public readonly record struct Rule(bool IsFloat, int Min, int Max, bool FloatMayBeNegative, bool Required = true);
 
@@ -64,6 +65,25 @@ public sealed class SavedStateSchema
         schema.rules[UIManager.HAPTICS_KEY] = new Rule(false, 0, 1, false, Required: false);
         schema.Int(GameManager.CURRENT_PLAYER_LEVEL, 1, SavedRange.MaxPlayerLevel);
         schema.Amount(GameManager.CURRENT_KILL_COUNT, mayBeNegative: false);
+
+        // The statistics came later: a save without them is whole and loads them at zero.
+        foreach (string key in Statistics.SecondKeys)
+        {
+            schema.Optional(key, 0, Statistics.MaxSeconds);
+        }
+
+        schema.Optional(Statistics.CULTURES_STARTED, 1, Statistics.MaxCultures);
+        foreach (string key in Statistics.AmountKeys)
+        {
+            schema.Amount(key, mayBeNegative: false, required: false);
+        }
+
+        foreach (string key in (string[])[.. Statistics.CountKeys, Culture.STRAINS])
+        {
+            schema.Optional(key + Statistics.MillionsSuffix, 0, int.MaxValue);
+            schema.Optional(key + Statistics.UnitsSuffix, 0, 999_999);
+        }
+
         return schema;
     }
 
@@ -139,10 +159,12 @@ public sealed class SavedStateSchema
 
     private void Bool(string key) => Int(key, 0, 1);
 
-    private void Amount(string key, bool mayBeNegative)
+    private void Optional(string key, int min, int max) => rules[key] = new Rule(false, min, max, false, Required: false);
+
+    private void Amount(string key, bool mayBeNegative, bool required = true)
     {
         // The magnitude's lower end is generous: amounts below a millionth of a coin load as zero, which is harmless.
-        rules[key + "_mag"] = new Rule(false, -1000, SavedRange.MaxMagnitude, false);
-        rules[key + "_coeff"] = new Rule(true, 0, 0, mayBeNegative);
+        rules[key + "_mag"] = new Rule(false, -1000, SavedRange.MaxMagnitude, false, required);
+        rules[key + "_coeff"] = new Rule(true, 0, 0, mayBeNegative, required);
     }
 }

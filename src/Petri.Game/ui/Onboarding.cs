@@ -63,6 +63,17 @@ public sealed class Onboarding : SceneComponent
         Init();
     }
 
+    /// <summary>A player who has seen the hints (a new culture after a reset): none shows again.</summary>
+    public void Skip()
+    {
+        firstLogin = false;
+        sessionFirstLogin = false;
+        StopAllRoutines();
+        OnboardingBacteria?.SetActive(false);
+        OnboardingBase?.SetActive(false);
+        OnboardingVirus?.SetActive(false);
+    }
+
     public void Init()
     {
         if (!firstLogin)

@@ -27,6 +27,9 @@ public sealed class SettingsPanel : SceneComponent
     public UiText notationText = null!;
     public UiText frameRateText = null!;
 
+    /// <summary>The statistics, a page over the card.</summary>
+    public StatisticsPage? statisticsPage;
+
     /// <summary>A line for what the last action did (an export's file, an import's refusal).</summary>
     public UiText? statusText;
 
@@ -43,6 +46,8 @@ public sealed class SettingsPanel : SceneComponent
     public bool IsConfirmingReset => IsOpen && confirmRoot.ActiveSelf;
 
     public bool IsConfirmingImport => IsOpen && importConfirmRoot is { ActiveSelf: true };
+
+    public bool IsShowingStatistics => IsOpen && statisticsPage is { IsOpen: true };
 
     // The checked save the import question is about, until it is answered.
     private ImportCandidate? pendingImport;
@@ -100,6 +105,7 @@ public sealed class SettingsPanel : SceneComponent
     {
         confirmRoot.SetActive(false);
         CancelImport();
+        statisticsPage?.Hide();
         // Until an action reports, the line under the buttons names the game's version.
         string version = World.Services.Settings.Version;
         statusText?.SetText(version.Length > 0 ? "Petri " + version : default);
@@ -116,6 +122,7 @@ public sealed class SettingsPanel : SceneComponent
     {
         confirmRoot.SetActive(false);
         CancelImport();
+        statisticsPage?.Hide();
         if (root.ActiveSelf)
         {
             World.Sounds.Play(SoundCue.WindowClose);
@@ -170,6 +177,9 @@ public sealed class SettingsPanel : SceneComponent
         Prefs.Notation = Prefs.Notation == NumberNotation.Letters ? NumberNotation.Scientific : NumberNotation.Letters;
 
     public void NextFrameRate() => Prefs.FrameRateCap = Prefs.NextFrameRateCap();
+
+    /// <summary>The statistics page, over the card; its Back (or Escape) returns to the settings.</summary>
+    public void ShowStatistics() => statisticsPage?.Show();
 
     /// <summary>The first press on "Reset all progress" only asks.</summary>
     public void AskReset() => confirmRoot.SetActive(true);

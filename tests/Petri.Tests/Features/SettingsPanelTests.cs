@@ -60,6 +60,10 @@ public sealed class SettingsPanelTests : IDisposable
 
         // Numbers of the erased game do not stay on screen.
         FloatingNumbers.In(host.World)!.EarnedAt(System.Numerics.Vector3.Zero, new AlphabeticNotation(7));
+        Statistics.Active!.shotsFired = 40;
+        Statistics.Active.fastestCulture = 600;
+        Statistics.Active.culturesStarted = 3;
+        Culture.Active!.strains = 12;
         SettingsButton("Reset").Press();
         SettingsButton("Erase").Press();
         Assert.Equal(0, FloatingNumbers.In(host.World)!.AliveCount);
@@ -68,6 +72,43 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal(1, spawn.thisUpgrade.currentLevel);
         Assert.Equal(0, PlayerCurrencyManager.Active.PlayerBalance.ToDouble());
         Assert.Equal(1, GameManager.Active.currentPlayerLevel);
+        Assert.Equal(0, Statistics.Active.shotsFired);
+        Assert.Equal(0, Statistics.Active.fastestCulture);
+        Assert.True(Statistics.Active.coinsInAll.IsZero);
+        Assert.Equal(1, Statistics.Active.culturesStarted);
+        Assert.Equal(0, Culture.Active.strains);
+    }
+
+    [Fact]
+    public void The_statistics_page_opens_from_the_settings_shows_the_counters_and_escape_returns_to_the_settings()
+    {
+        Give(1234);
+        Statistics.Active!.shotsFired = 7;
+        Statistics.Active.timePlayed = 3 * 3600 + 12 * 60 + 5;
+        Settings.Open();
+        SettingsButton("Statistics").Press();
+        Assert.True(Settings.IsShowingStatistics);
+        StatisticsPage page = Settings.statisticsPage!;
+        Assert.Equal("7", page.ValueOf("Shots fired"));
+        Assert.Equal("1.23K", page.ValueOf("Coins in all"));
+        Assert.Equal("3 h 12 min", page.ValueOf("Time played"));
+        Assert.Equal("Not yet", page.ValueOf("Fastest culture"));
+        Assert.Equal("1", page.ValueOf("Cultures started"));
+
+        // The page follows the counters while it is open.
+        Statistics.Active.shotsFired = 8;
+        host.StepSeconds(1.1f);
+        Assert.Equal("8", page.ValueOf("Shots fired"));
+
+        // Only the page answers: Escape closes it, not the settings; the settings open again on their own card.
+        host.PressKey(Key.Escape);
+        host.Step();
+        Assert.True(Settings.IsOpen);
+        Assert.False(Settings.IsShowingStatistics);
+        SettingsButton("Statistics").Press();
+        Settings.Close();
+        Settings.Open();
+        Assert.False(Settings.IsShowingStatistics);
     }
 
     [Fact]

@@ -90,6 +90,15 @@ internal static class GameHost
         keys.Add("FIRST_LOGIN");
         keys.Add("CURRENT_PLAYER_LEVEL");
         Big("CURRENT_KILL_COUNT");
+        keys.UnionWith(["STATS_TIME_PLAYED", "STATS_CULTURE_TIME", "STATS_FASTEST_CULTURE", "STATS_CULTURES_STARTED"]);
+        Big("STATS_COINS_THIS_CULTURE");
+        Big("STATS_COINS_IN_ALL");
+        foreach (string count in new[] { "STATS_BACTERIA_COLLECTED", "STATS_SHOTS_FIRED", "STATS_DRONE_HITS", "STATS_VIRUSES_CLEARED", "STATS_LEVEL_UPS", "CULTURE_STRAINS" })
+        {
+            keys.Add(count + "_millions");
+            keys.Add(count + "_units");
+        }
+
         return keys;
     }
 

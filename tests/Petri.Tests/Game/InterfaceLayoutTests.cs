@@ -369,7 +369,7 @@ public sealed class InterfaceLayoutTests : IDisposable
         var buttons = new List<UiButton>();
         card.GetAllInChildren(buttons);
         // The questions are windows of their own over the card: their answers may stand where rows are under them.
-        buttons.RemoveAll(b => IsUnder(b.Owner, settings.confirmRoot) || IsUnder(b.Owner, settings.importConfirmRoot!));
+        buttons.RemoveAll(b => IsUnder(b.Owner, settings.confirmRoot) || IsUnder(b.Owner, settings.importConfirmRoot!) || IsUnder(b.Owner, settings.statisticsPage!.Owner));
         Assert.True(buttons.Count >= 8);
         for (int i = 0; i < buttons.Count; i++)
         {
@@ -437,9 +437,12 @@ public sealed class InterfaceLayoutTests : IDisposable
         { "S", "Volume Up", "+", true },
         { "S", "Reset", "Reset all progress", true },
         { "S", "Confirm Reset/Question", "Erase all progress?", true },
-        { "S", "Confirm Reset/Warning", "Coins, levels, bases and drones start over. A backup of this game is kept first, in the data folder.", false },
+        { "S", "Confirm Reset/Warning", "Coins, levels, bases, drones, strains, cultures and statistics all start over. A backup of this game is kept first, in the data folder.", false },
         { "S", "Erase", "Erase", true },
         { "S", "Keep", "Keep", true },
+        { "S", "Card/Statistics", "Stats", true },
+        { "S", "Statistics Page/Title", "STATISTICS", true },
+        { "S", "Statistics Page/Back", "Back", true },
     };
 
     [Theory]

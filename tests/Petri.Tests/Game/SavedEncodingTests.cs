@@ -94,6 +94,8 @@ public sealed class SavedEncodingTests : IDisposable
 
     private static string[] Big(string key) => [key + "_mag", key + "_coeff"];
 
+    private static string[] Count(string key) => [key + "_millions", key + "_units"];
+
     /// <summary>Every key of the saved state, each with a value that differs from its default.</summary>
     private static List<Saved> EveryKey(GameContent content, DateTime seenUtc)
     {
@@ -136,6 +138,22 @@ public sealed class SavedEncodingTests : IDisposable
             int level = 3 + (int)type;
             rows.Add(new(["UPGRADE_NAME_PREFIX_" + type], level, () => SetLevel(type, level), () => UpgradeManager.Active.VirusDatabase.First(u => u.UpgradeType == type).currentLevel));
         }
+
+        // The statistics and the strains. Times are kept in whole seconds (the fraction and the stepped frames drop);
+        // the coins are large enough that an income while the test steps does not show in them.
+        static Statistics Stats() => Statistics.Active!;
+        rows.Add(new(["STATS_TIME_PLAYED"], 3725L, () => Stats().timePlayed = 3725.2, () => (long)Math.Floor(Stats().timePlayed)));
+        rows.Add(new(["STATS_CULTURE_TIME"], 100L, () => Stats().cultureTime = 100.2, () => (long)Math.Floor(Stats().cultureTime)));
+        rows.Add(new(["STATS_FASTEST_CULTURE"], 4000, () => Stats().fastestCulture = 4000, () => Stats().fastestCulture));
+        rows.Add(new(["STATS_CULTURES_STARTED"], 3, () => Stats().culturesStarted = 3, () => Stats().culturesStarted));
+        rows.Add(new(Big("STATS_COINS_THIS_CULTURE"), new AlphabeticNotation(2, 10), () => Stats().coinsThisCulture = new AlphabeticNotation(2, 10), () => Stats().coinsThisCulture));
+        rows.Add(new(Big("STATS_COINS_IN_ALL"), new AlphabeticNotation(5, 11), () => Stats().coinsInAll = new AlphabeticNotation(5, 11), () => Stats().coinsInAll));
+        rows.Add(new(Count("STATS_BACTERIA_COLLECTED"), 1_234_567L, () => Stats().bacteriaCollected = 1_234_567, () => Stats().bacteriaCollected));
+        rows.Add(new(Count("STATS_SHOTS_FIRED"), 3_000_000_001L, () => Stats().shotsFired = 3_000_000_001, () => Stats().shotsFired));
+        rows.Add(new(Count("STATS_DRONE_HITS"), 42L, () => Stats().droneHits = 42, () => Stats().droneHits));
+        rows.Add(new(Count("STATS_VIRUSES_CLEARED"), 60L, () => Stats().virusesCleared = 60, () => Stats().virusesCleared));
+        rows.Add(new(Count("STATS_LEVEL_UPS"), 19L, () => Stats().levelUps = 19, () => Stats().levelUps));
+        rows.Add(new(Count("CULTURE_STRAINS"), 7L, () => Culture.Active!.strains = 7, () => Culture.Active!.strains));
 
         return rows;
     }

@@ -43,6 +43,9 @@ public sealed class SavedStateSchemaTests
     [InlineData("VIRUS_PREFIX_3IS_CLEARED", 2, "\"VIRUS_PREFIX_3IS_CLEARED\" is 2, outside its range (from 0 to 1)")]
     [InlineData("UPGRADE_NAME_PREFIX_Drone", 0, "\"UPGRADE_NAME_PREFIX_Drone\" is 0, outside its range (from 1 to 100000)")]
     [InlineData("PLAYER_BALANCE_coeff", 5, "\"PLAYER_BALANCE_coeff\" holds a whole number where the game keeps a fraction")]
+    [InlineData("STATS_SHOTS_FIRED_units", 1_000_000, "\"STATS_SHOTS_FIRED_units\" is 1000000, outside its range (from 0 to 999999)")]
+    [InlineData("STATS_CULTURES_STARTED", 0, "\"STATS_CULTURES_STARTED\" is 0, outside its range (from 1 to 1000000)")]
+    [InlineData("STATS_TIME_PLAYED", -1, "\"STATS_TIME_PLAYED\" is -1, outside its range (from 0 to 2147483647)")]
     public void A_whole_number_out_of_its_range_or_where_a_fraction_belongs_refuses_the_save_and_says_why(string key, int value, string expected)
     {
         MemoryPreferenceStore save = PlayedSave();
@@ -89,6 +92,25 @@ public sealed class SavedStateSchemaTests
         Assert.EndsWith("\"LAST_LOGOUT_TIME_day\" is 0, outside its range (from 1 to 31)", schema.Refusal(save));
         Assert.Null(SavedStateSchema.Describe([]));
         Assert.Null(schema.Refusal(PlayedSave()));
+    }
+
+    [Fact]
+    public void A_save_from_before_the_statistics_is_whole()
+    {
+        var save = new MemoryPreferenceStore();
+        foreach ((string key, PreferenceValue value) in PlayedSave().Entries.Where(e => !e.Key.StartsWith("STATS_", StringComparison.Ordinal)))
+        {
+            if (value.Kind == PreferenceKind.Int)
+            {
+                save.SetInt(key, value.Bits);
+            }
+            else
+            {
+                save.SetFloat(key, value.AsFloat);
+            }
+        }
+
+        Assert.True(SavedStateSchema.For(Content).Check(save, out List<string> problems, out _), string.Join("; ", problems));
     }
 
     [Fact]
