@@ -35,7 +35,7 @@ public static class FieldBenchmark
 
         const float dt = 1f / 60f;
         var wall = Stopwatch.StartNew();
-        using HeadlessHost host = CreateCrowdedGame();
+        HeadlessHost host = CreateCrowdedGame();
         World world = host.World;
         host.Step(2);
         host.StepSeconds(0.6f); // the drone ring is built half a second after the play scene loads
@@ -128,6 +128,12 @@ public static class FieldBenchmark
             }
         }
 
+        // The end of the game: every object of the scenes destroyed, their destroy callbacks run, the store closed.
+        int objects = CountObjects(world);
+        var teardown = Stopwatch.StartNew();
+        host.Dispose();
+        teardown.Stop();
+        Console.WriteLine($"  teardown: {teardown.Elapsed.TotalMilliseconds:0.0} ms for {objects} objects");
         return 0;
     }
 
@@ -152,6 +158,28 @@ public static class FieldBenchmark
     private static double Median(double[] values) => values.Length == 0 ? 0 : Percentile(values.OrderBy(t => t).ToArray(), 0.5);
 
     private static double Percentile(double[] ordered, double p) => ordered[Math.Clamp((int)Math.Ceiling(p * ordered.Length) - 1, 0, ordered.Length - 1)];
+
+    private static int CountObjects(World world)
+    {
+        static int Count(SceneObject o)
+        {
+            int n = 1;
+            foreach (SceneObject c in o.Children)
+            {
+                n += Count(c);
+            }
+
+            return n;
+        }
+
+        int total = world.PersistentScene.Roots.Sum(Count);
+        foreach (Scene s in world.LoadedScenes)
+        {
+            total += s.Roots.Sum(Count);
+        }
+
+        return total;
+    }
 
     private static int BaseCount() => VirusBaseManager.Active.virusBaseContainers.Count(c => c.baseContainerRoot.ActiveInHierarchy);
 

@@ -43,7 +43,9 @@ public abstract class SceneComponent
 
     internal bool IsDestroyedComponent { get; set; }
 
-    internal bool InUpdateList { get; set; }
+    // Places in the world's rolls of updating and of created components (-1: not in it), so leaving one is O(1).
+    internal int UpdateSlot = -1;
+    internal int CreatedSlot = -1;
 
     internal bool PendingStart { get; set; }
 

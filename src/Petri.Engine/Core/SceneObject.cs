@@ -64,7 +64,7 @@ public sealed class SceneObject
         set
         {
             localPosition = value;
-            tracker?.Moved(trackedIndex, value.Y);
+            tracker?.Moved(trackedIndex, value);
         }
     }
 
@@ -118,7 +118,7 @@ public sealed class SceneObject
             if (p is null)
             {
                 localPosition = value;
-                tracker?.Moved(trackedIndex, value.Y);
+                tracker?.Moved(trackedIndex, value);
                 return;
             }
 

@@ -15,16 +15,16 @@ public sealed class World
 
     private readonly SceneRegistry registry;
     private readonly List<Scene> loadedScenes = [];
-    private readonly List<SceneComponent?> updaters = [];
+    private readonly ComponentRoll updaters = new(RollKind.Updating);
     private readonly List<SceneComponent> pendingStart = [];
     private readonly List<SceneComponent> startBatch = [];
     private readonly List<SceneComponent> buildQueue = [];
     private readonly List<SceneObject> destroyQueue = [];
     private readonly List<SceneComponent> removeQueue = [];
-    private readonly List<SceneComponent> created = [];
+    private readonly ComponentRoll created = new(RollKind.Created);
+    private readonly List<SceneComponent> pauseBatch = [];
     private Scene? buildingScene;
     private int? pendingLoad;
-    private bool updatersDirty;
     private long creationSequence;
 
     public World(EngineServices services, SceneRegistry registry)
@@ -272,6 +272,7 @@ public sealed class World
         Routines.StepFrame();
         Routines.StepEndOfFrame();
         FlushDestroys();
+        Physics.EndFrame();
 
         if (pendingLoad is int index)
         {
@@ -279,11 +280,8 @@ public sealed class World
             LoadNow(index);
         }
 
-        if (updatersDirty)
-        {
-            updaters.RemoveAll(static c => c is null);
-            updatersDirty = false;
-        }
+        updaters.Compact();
+        created.Compact();
 
         Input.EndFrame();
 
@@ -316,9 +314,8 @@ public sealed class World
 
                 c.Started = true;
                 Invoke(c, static x => x.OnStart());
-                if (c.Exists && NeedsFrameStep(c.GetType()) && !c.InUpdateList)
+                if (c.Exists && NeedsFrameStep(c.GetType()))
                 {
-                    c.InUpdateList = true;
                     updaters.Add(c);
                 }
             }
@@ -369,14 +366,19 @@ public sealed class World
         }
 
         IsPaused = paused;
-        var snapshot = created.ToArray();
-        foreach (SceneComponent c in snapshot)
+
+        // A snapshot: a notice may create or destroy components.
+        pauseBatch.Clear();
+        created.CopyTo(pauseBatch);
+        foreach (SceneComponent c in pauseBatch)
         {
             if (c.Exists)
             {
                 Invoke(c, x => x.OnPause(paused));
             }
         }
+
+        pauseBatch.Clear();
     }
 
     /// <summary>Destroys every object of every scene (their destroy callbacks run) and commits the store.</summary>
@@ -606,17 +608,7 @@ public sealed class World
 
         c.IsDestroyedComponent = true;
         created.Remove(c);
-        if (c.InUpdateList)
-        {
-            int idx = updaters.IndexOf(c);
-            if (idx >= 0)
-            {
-                updaters[idx] = null;
-                updatersDirty = true;
-            }
-
-            c.InUpdateList = false;
-        }
+        updaters.Remove(c);
     }
 
     private void Invoke(SceneComponent c, Action<SceneComponent> call)

@@ -25,9 +25,6 @@ public abstract class Collider : SceneComponent
 
     internal int PhysicsIndex { get; set; } = -1;
 
-    /// <summary>The broad-phase build during which it was added (it is then in the short added list).</summary>
-    internal int PendingBuild { get; set; }
-
     /// <summary>The centre in world space.</summary>
     public Vector3 WorldCenter
     {

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Petri.Engine;
 
 /// <summary>What the broad phase knows of one registered collider without visiting it.</summary>
@@ -5,16 +7,16 @@ internal struct ColliderSlot
 {
     public ColliderSlotKind Kind;
 
-    /// <summary>Height of the centre (tracked colliders only).</summary>
-    public float Y;
+    /// <summary>World centre (tracked colliders only).</summary>
+    public Vector3 Center;
 
     /// <summary>World radius (tracked colliders only).</summary>
     public float Radius;
 
-    public ColliderSlot(ColliderSlotKind kind, float y, float radius)
+    public ColliderSlot(ColliderSlotKind kind, Vector3 center, float radius)
     {
         Kind = kind;
-        Y = y;
+        Center = center;
         Radius = radius;
     }
 }

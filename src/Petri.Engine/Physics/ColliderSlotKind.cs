@@ -10,4 +10,7 @@ internal enum ColliderSlotKind : byte
 
     /// <summary>A box: in every band.</summary>
     Box,
+
+    /// <summary>An empty place left by a removed collider until the end of the frame.</summary>
+    Removed,
 }

@@ -4,7 +4,8 @@ namespace Petri.Engine;
 /// The broad phase: sphere colliders sorted into horizontal bands by height, rebuilt once per frame at the first
 /// query. The play field is a tall column and every query (a base's box, a finger's sweep along the view axis)
 /// covers only a few units of height, so a query reads a few bands instead of every collider.
-/// Colliders added after the build are kept in a short list that every query also reads; removed ones are skipped.
+/// It sorts collider indices, which hold within a frame (a removed collider leaves an empty place until the frame's
+/// end). Colliders added after the build are kept in a short list that every query also reads; removed ones are skipped.
 /// Things move a little between the build and a later query of the same frame, so queries widen their height range
 /// by <see cref="Margin"/>; the exact test always uses the current positions.
 /// </summary>
@@ -16,8 +17,8 @@ internal sealed class HeightBands
     private const float BandHeight = 1f;
     private const int MaxBands = 4096;
 
-    private readonly List<Collider> pending = [];
-    private Collider[] sorted = new Collider[256];
+    private readonly List<int> pending = [];
+    private int[] sorted = new int[256];
     private int[] bandStart = new int[2];
     private int[] cursor = new int[2];
     private float[] heights = new float[256];
@@ -25,26 +26,28 @@ internal sealed class HeightBands
     private int bandCount;
     private float minY;
     private long builtFrame = -1;
-    private int buildId;
 
     /// <summary>Largest sphere radius at the last build; queries widen by it.</summary>
     public float MaxRadius { get; private set; }
 
-    public int BuildId => buildId;
-
-    public void OnAdded(Collider c)
+    /// <summary>A collider was registered at this index: once the bands are built, every query reads it from the added list.</summary>
+    public void OnAdded(int index)
     {
-        if (builtFrame < 0 || c.PendingBuild == buildId)
+        if (builtFrame >= 0)
         {
-            return;
+            pending.Add(index);
         }
+    }
 
-        c.PendingBuild = buildId;
-        pending.Add(c);
+    /// <summary>The indices changed (between frames): the next query builds the bands again.</summary>
+    public void Invalidate()
+    {
+        builtFrame = -1;
+        pending.Clear();
     }
 
     /// <summary>Sorts the current colliders into bands, once per frame.</summary>
-    public void EnsureBuilt(List<Collider> colliders, ColliderSlot[] slots, long frame)
+    public void EnsureBuilt(Collider?[] all, ColliderSlot[] slots, int n, long frame)
     {
         if (frame == builtFrame)
         {
@@ -52,19 +55,16 @@ internal sealed class HeightBands
         }
 
         builtFrame = frame;
-        buildId++;
         pending.Clear();
-        int n = colliders.Count;
         if (heights.Length < n)
         {
             heights = new float[Math.Max(n, heights.Length * 2)];
-            sorted = new Collider[heights.Length];
+            sorted = new int[heights.Length];
         }
 
         // PERF: the heights of tracked colliders come from the physics world's own array; only the few others are
         // visited (scattered in memory, each read is a cache miss). The counting sort below works on the heights and
-        // the list alone.
-        ReadOnlySpan<Collider> all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(colliders);
+        // writes indices, not references (a reference store into an array costs a type check and a write barrier).
         float lo = float.PositiveInfinity;
         float hi = float.NegativeInfinity;
         float maxR = 0f;
@@ -75,21 +75,24 @@ internal sealed class HeightBands
             float r;
             if (slot.Kind == ColliderSlotKind.Tracked)
             {
-                y = slot.Y;
+                y = slot.Center.Y;
                 r = slot.Radius;
             }
             else if (slot.Kind == ColliderSlotKind.LiveSphere)
             {
-                var s = (SphereCollider)all[i];
+                var s = (SphereCollider)all[i]!;
                 y = s.WorldCenter.Y;
                 r = s.WorldRadius;
             }
             else
             {
-                // Boxes are few and can be long: they go in every band by being treated as pending.
+                // Boxes are few and can be long: they go in every band by being treated as added. Empty places are in none.
                 heights[i] = float.NaN;
-                all[i].PendingBuild = buildId;
-                pending.Add(all[i]);
+                if (slot.Kind == ColliderSlotKind.Box)
+                {
+                    pending.Add(i);
+                }
+
                 continue;
             }
 
@@ -132,32 +135,27 @@ internal sealed class HeightBands
             float y = heights[i];
             if (!float.IsNaN(y))
             {
-                sorted[cursor[Band(y)]++] = all[i];
+                sorted[cursor[Band(y)]++] = i;
             }
         }
     }
 
     private int Band(float y) => Math.Clamp((int)((y - minY) / BandHeight), 0, bandCount - 1);
 
-    /// <summary>The colliders sorted into the bands that cover [y0, y1] (widen the range by the margin first).</summary>
-    public ReadOnlySpan<Collider> Candidates(float y0, float y1, out ReadOnlySpan<Collider> added)
+    /// <summary>
+    /// The indices sorted into the bands that cover [y0, y1] (widen the range by the margin first), and those added
+    /// since the build; either may hold empty places, which the caller skips.
+    /// </summary>
+    public ReadOnlySpan<int> Candidates(float y0, float y1, out ReadOnlySpan<int> added)
     {
         added = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pending);
         if (sortedCount == 0 || y1 < minY - BandHeight || y0 > minY + bandCount * BandHeight)
         {
-            return ReadOnlySpan<Collider>.Empty;
+            return ReadOnlySpan<int>.Empty;
         }
 
         int b0 = Band(y0);
         int b1 = Band(y1);
         return sorted.AsSpan(bandStart[b0], bandStart[b1 + 1] - bandStart[b0]);
     }
-
-    /// <summary>Whether a collider from <see cref="Candidates"/> is still registered and belongs to the list it came from.</summary>
-    /// <remarks>
-    /// The bands are rebuilt whole, so an entry sorted into them is stale only when it was removed since (no index) or
-    /// removed and added again (then it is read from the added list).
-    /// </remarks>
-    public bool IsCurrent(Collider c, bool fromAdded) =>
-        c.PhysicsIndex >= 0 && (fromAdded ? c.PendingBuild == buildId : c.PendingBuild != buildId);
 }

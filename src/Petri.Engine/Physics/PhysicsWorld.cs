@@ -6,19 +6,27 @@ namespace Petri.Engine;
 /// Queries against the enabled colliders: a nearest-hit ray cast, a sphere sweep and a box overlap, the last two
 /// writing into arrays the caller owns. Nothing here allocates.
 /// </summary>
+/// <remarks>
+/// PERF: colliders are kept by index beside a slot of what the broad phase needs. A sphere centred on a parentless
+/// object (every bacterium) is tracked: its object writes its centre and radius into the slot as it moves, so the
+/// band build and the exact tests read the dense slot array and visit a collider only when it is hit. A removed
+/// collider leaves an empty place for the rest of the frame, so indices (and the bands built from them) hold within a
+/// frame; <see cref="EndFrame"/> fills the places from the end, O(1) each.
+/// </remarks>
 public sealed class PhysicsWorld
 {
     /// <summary>Below this many colliders every query reads them all; above it the height bands narrow the search.</summary>
     public const int BroadPhaseThreshold = 256;
 
-    private readonly List<Collider> colliders = [];
     private readonly HeightBands bands = new();
-
-    // PERF: by collider index, what the broad phase needs, kept up to date by the objects of tracked colliders (a
-    // sphere centred on a parentless object, as every bacterium is); others are read when the bands are built.
+    private Collider?[] entries = new Collider?[256];
     private ColliderSlot[] slots = new ColliderSlot[256];
+    private int[] everyIndex = [];
+    private int count;
+    private int removed;
 
-    public int ColliderCount => colliders.Count;
+    /// <summary>Colliders registered now.</summary>
+    public int ColliderCount => count - removed;
 
     /// <summary>The frame being run; the broad phase is rebuilt once per frame. Set by the world.</summary>
     internal long Frame { get; set; }
@@ -30,59 +38,68 @@ public sealed class PhysicsWorld
             return;
         }
 
-        c.PhysicsIndex = colliders.Count;
-        colliders.Add(c);
-        if (slots.Length < colliders.Count)
+        if (count == entries.Length)
         {
-            Array.Resize(ref slots, slots.Length * 2);
+            Array.Resize(ref entries, entries.Length * 2);
+            Array.Resize(ref slots, entries.Length);
         }
 
+        int index = count++;
+        c.PhysicsIndex = index;
+        entries[index] = c;
         SceneObject o = c.Owner;
         if (c is SphereCollider s && s.Center == Vector3.Zero && o.Parent is null && !o.IsTracked)
         {
-            slots[c.PhysicsIndex] = new ColliderSlot(ColliderSlotKind.Tracked, o.LocalPosition.Y, s.WorldRadius);
-            o.Track(this, c.PhysicsIndex);
+            slots[index] = new ColliderSlot(ColliderSlotKind.Tracked, o.LocalPosition, s.WorldRadius);
+            o.Track(this, index);
         }
         else
         {
-            slots[c.PhysicsIndex] = new ColliderSlot(c is SphereCollider ? ColliderSlotKind.LiveSphere : ColliderSlotKind.Box, 0f, 0f);
+            slots[index] = new ColliderSlot(c is SphereCollider ? ColliderSlotKind.LiveSphere : ColliderSlotKind.Box, Vector3.Zero, 0f);
         }
 
-        bands.OnAdded(c);
+        bands.OnAdded(index);
     }
 
     /// <summary>Whether the collider at the index is tracked by its object.</summary>
     internal bool IsTracked(int index) => slots[index].Kind == ColliderSlotKind.Tracked;
 
-    /// <summary>A tracked collider's object moved (parentless, so its local height is its height).</summary>
-    internal void Moved(int index, float y) => slots[index].Y = y;
+    /// <summary>A tracked collider's object moved (parentless, so its local position is its position).</summary>
+    internal void Moved(int index, Vector3 position) => slots[index].Center = position;
 
     /// <summary>A tracked collider's object was scaled.</summary>
-    internal void Scaled(int index) => slots[index].Radius = ((SphereCollider)colliders[index]).WorldRadius;
+    internal void Scaled(int index) => slots[index].Radius = ((SphereCollider)entries[index]!).WorldRadius;
 
     /// <summary>A tracked collider's object got a parent (or its collider changed shape): read it live from now on.</summary>
     internal void Untrack(int index)
     {
-        colliders[index].Owner.Track(null, 0);
-        slots[index] = new ColliderSlot(ColliderSlotKind.LiveSphere, 0f, 0f);
+        entries[index]!.Owner.Track(null, 0);
+        slots[index] = new ColliderSlot(ColliderSlotKind.LiveSphere, Vector3.Zero, 0f);
     }
 
     /// <summary>
-    /// The colliders a query covering heights [y0, y1] must look at: all of them while they are few, else those in the
-    /// covering bands (<paramref name="banded"/>) plus those added since the bands were built (<paramref name="added"/>).
+    /// The collider indices a query covering heights [y0, y1] must look at: all of them while they are few, else those
+    /// in the covering bands (<paramref name="added"/>: those added since the bands were built, and the boxes).
     /// </summary>
-    private ReadOnlySpan<Collider> Candidates(float y0, float y1, out ReadOnlySpan<Collider> added, out bool banded)
+    private ReadOnlySpan<int> Candidates(float y0, float y1, out ReadOnlySpan<int> added)
     {
-        if (colliders.Count < BroadPhaseThreshold || !float.IsFinite(y0) || !float.IsFinite(y1))
+        if (ColliderCount < BroadPhaseThreshold || !float.IsFinite(y0) || !float.IsFinite(y1))
         {
-            added = ReadOnlySpan<Collider>.Empty;
-            banded = false;
-            return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(colliders);
+            added = ReadOnlySpan<int>.Empty;
+            if (everyIndex.Length < count)
+            {
+                everyIndex = new int[entries.Length];
+                for (int i = 0; i < everyIndex.Length; i++)
+                {
+                    everyIndex[i] = i;
+                }
+            }
+
+            return everyIndex.AsSpan(0, count);
         }
 
-        bands.EnsureBuilt(colliders, slots, Frame);
+        bands.EnsureBuilt(entries, slots, count, Frame);
         float widen = HeightBands.Margin + bands.MaxRadius;
-        banded = true;
         return bands.Candidates(y0 - widen, y1 + widen, out added);
     }
 
@@ -105,19 +122,53 @@ public sealed class PhysicsWorld
             c.Owner.Track(null, 0);
         }
 
-        // Swap-remove keeps removal O(1).
-        int last = colliders.Count - 1;
-        Collider moved = colliders[last];
-        colliders[i] = moved;
-        slots[i] = slots[last];
-        moved.PhysicsIndex = i;
-        if (slots[i].Kind == ColliderSlotKind.Tracked && i != last)
+        entries[i] = null;
+        slots[i].Kind = ColliderSlotKind.Removed;
+        c.PhysicsIndex = -1;
+        removed++;
+    }
+
+    /// <summary>
+    /// Fills the places removed colliders left, each with the last collider; called between frames, when no query's
+    /// candidates are held. The bands are built again at the next query.
+    /// </summary>
+    internal void EndFrame()
+    {
+        if (removed == 0)
         {
-            moved.Owner.Track(this, i);
+            return;
         }
 
-        colliders.RemoveAt(last);
-        c.PhysicsIndex = -1;
+        int i = 0;
+        while (i < count)
+        {
+            if (entries[i] is not null)
+            {
+                i++;
+                continue;
+            }
+
+            int last = --count;
+            if (i != last)
+            {
+                Collider? moved = entries[last];
+                entries[i] = moved;
+                slots[i] = slots[last];
+                if (moved is not null)
+                {
+                    moved.PhysicsIndex = i;
+                    if (slots[i].Kind == ColliderSlotKind.Tracked)
+                    {
+                        moved.Owner.Track(this, i);
+                    }
+                }
+            }
+
+            entries[last] = null;
+        }
+
+        removed = 0;
+        bands.Invalidate();
     }
 
     /// <summary>The nearest collider on the masked layers that the ray meets within the distance.</summary>
@@ -127,22 +178,16 @@ public sealed class PhysicsWorld
         float best = float.PositiveInfinity;
         Vector3 dir = Vector3.Normalize(ray.Direction);
         var (y0, y1) = RayHeights(ray.Origin, dir, 0f);
-        ReadOnlySpan<Collider> main = Candidates(y0, y1, out ReadOnlySpan<Collider> added, out bool banded);
+        ReadOnlySpan<int> main = Candidates(y0, y1, out ReadOnlySpan<int> added);
         for (int pass = 0; pass < 2; pass++)
         {
-            ReadOnlySpan<Collider> list = pass == 0 ? main : added;
+            ReadOnlySpan<int> list = pass == 0 ? main : added;
             for (int i = 0; i < list.Length; i++)
             {
-                Collider c = list[i];
-                if (!Layers.InMask(c.Owner.Layer, layerMask) || (banded && !bands.IsCurrent(c, pass == 1)))
-                {
-                    continue;
-                }
-
-                if (Intersect(c, ray.Origin, dir, 0f, out float t) && t <= maxDistance && t < best)
+                if (Cast(list[i], ray.Origin, dir, 0f, layerMask, out Collider? c, out float t) && t <= maxDistance && t < best)
                 {
                     best = t;
-                    hit = new RaycastHit { Collider = c, Distance = t, Point = ray.Origin + dir * t };
+                    hit = new RaycastHit { Collider = c!, Distance = t, Point = ray.Origin + dir * t };
                 }
             }
         }
@@ -159,21 +204,15 @@ public sealed class PhysicsWorld
         int n = 0;
         Vector3 dir = Vector3.Normalize(ray.Direction);
         var (y0, y1) = RayHeights(ray.Origin, dir, radius);
-        ReadOnlySpan<Collider> main = Candidates(y0, y1, out ReadOnlySpan<Collider> added, out bool banded);
+        ReadOnlySpan<int> main = Candidates(y0, y1, out ReadOnlySpan<int> added);
         for (int pass = 0; pass < 2; pass++)
         {
-            ReadOnlySpan<Collider> list = pass == 0 ? main : added;
+            ReadOnlySpan<int> list = pass == 0 ? main : added;
             for (int i = 0; i < list.Length && n < results.Length; i++)
             {
-                Collider c = list[i];
-                if (!Layers.InMask(c.Owner.Layer, layerMask) || (banded && !bands.IsCurrent(c, pass == 1)))
+                if (Cast(list[i], ray.Origin, dir, radius, layerMask, out Collider? c, out float t) && t <= maxDistance)
                 {
-                    continue;
-                }
-
-                if (Intersect(c, ray.Origin, dir, radius, out float t) && t <= maxDistance)
-                {
-                    results[n++] = new RaycastHit { Collider = c, Distance = MathF.Max(t, 0f), Point = ray.Origin + dir * MathF.Max(t, 0f) };
+                    results[n++] = new RaycastHit { Collider = c!, Distance = MathF.Max(t, 0f), Point = ray.Origin + dir * MathF.Max(t, 0f) };
                 }
             }
         }
@@ -190,25 +229,38 @@ public sealed class PhysicsWorld
 
         // A turned box reaches at most its half-diagonal above and below its centre.
         float reach = axisAligned ? halfExtents.Y : halfExtents.Length();
-        ReadOnlySpan<Collider> main = Candidates(center.Y - reach, center.Y + reach, out ReadOnlySpan<Collider> added, out bool banded);
+        ReadOnlySpan<int> main = Candidates(center.Y - reach, center.Y + reach, out ReadOnlySpan<int> added);
         for (int pass = 0; pass < 2; pass++)
         {
-            ReadOnlySpan<Collider> list = pass == 0 ? main : added;
+            ReadOnlySpan<int> list = pass == 0 ? main : added;
             for (int i = 0; i < list.Length && n < results.Length; i++)
             {
-                Collider c = list[i];
-                if (!Layers.InMask(c.Owner.Layer, layerMask) || (banded && !bands.IsCurrent(c, pass == 1)))
+                int index = list[i];
+                ref ColliderSlot slot = ref slots[index];
+                bool overlaps;
+                Collider c;
+                if (slot.Kind == ColliderSlotKind.Removed)
                 {
                     continue;
                 }
-
-                bool overlaps = c switch
+                else if (slot.Kind == ColliderSlotKind.Tracked)
                 {
-                    SphereCollider s => SphereInBox(axisAligned ? s.WorldCenter - center : Vector3.Transform(s.WorldCenter - center, inv), s.WorldRadius, halfExtents),
-                    BoxCollider b => BoxInBox(b, center, halfExtents, orientation),
-                    _ => false,
-                };
-                if (overlaps)
+                    // From the slot alone: the collider is visited only when it overlaps.
+                    overlaps = SphereInBox(axisAligned ? slot.Center - center : Vector3.Transform(slot.Center - center, inv), slot.Radius, halfExtents);
+                    c = entries[index]!;
+                }
+                else
+                {
+                    c = entries[index]!;
+                    overlaps = c switch
+                    {
+                        SphereCollider s => SphereInBox(axisAligned ? s.WorldCenter - center : Vector3.Transform(s.WorldCenter - center, inv), s.WorldRadius, halfExtents),
+                        BoxCollider b => BoxInBox(b, center, halfExtents, orientation),
+                        _ => false,
+                    };
+                }
+
+                if (overlaps && Layers.InMask(c.Owner.Layer, layerMask))
                 {
                     results[n++] = c;
                 }
@@ -216,6 +268,38 @@ public sealed class PhysicsWorld
         }
 
         return n;
+    }
+
+    /// <summary>Whether the ray (inflated by a sweep radius) meets the collider at an index on the masked layers, and where.</summary>
+    private bool Cast(int index, Vector3 origin, Vector3 dir, float inflate, int layerMask, out Collider? c, out float t)
+    {
+        ref ColliderSlot slot = ref slots[index];
+        c = null;
+        t = 0f;
+        if (slot.Kind == ColliderSlotKind.Removed)
+        {
+            return false;
+        }
+
+        if (slot.Kind == ColliderSlotKind.Tracked)
+        {
+            if (!RaySphere(origin, dir, slot.Center, slot.Radius + inflate, out t))
+            {
+                return false;
+            }
+
+            c = entries[index]!;
+        }
+        else
+        {
+            c = entries[index]!;
+            if (!Intersect(c, origin, dir, inflate, out t))
+            {
+                return false;
+            }
+        }
+
+        return Layers.InMask(c.Owner.Layer, layerMask);
     }
 
     private static bool SphereInBox(Vector3 local, float r, Vector3 half)

@@ -17,12 +17,11 @@ public sealed class BacteriaLogic : SceneComponent, ICollectible
     public bool isCollected;
     public bool beingAttracted;
 
-    // The drift: a life count tells the manager's entry of an earlier life (despawned, spawned again) from the current.
-    private bool floating;
-    private int life;
+    // The drift: the manager steps it from its own dense list; this is the bacterium's place in that list (-1: not
+    // drifting), so that ending a drift is O(1) and the manager's pass never reads the bacterium itself.
+    internal int driftSlot = -1;
+    internal BacteriaManager? driftManager;
     private Vector3 restScale = Vector3.One;
-    private Vector3 dir;
-    private float spinRate;
 
     protected override void OnCreated() => restScale = Owner.LocalScale;
 
@@ -55,52 +54,30 @@ public sealed class BacteriaLogic : SceneComponent, ICollectible
         float a = World.Random.Range(-45f, 45f);
         Quaternion q = Rotation.AngleAxis(a, Owner.Forward);
         Owner.Rotation = Owner.Rotation * q;
-        dir = Owner.Forward;
-        spinRate = World.Random.Range(-90, 90);
-        floating = true;
-        if (DriftStep(life, Clock.SmoothDeltaTime, LevelGeneratorManager.Active.xScreenOffset))
+        Vector3 dir = Owner.Forward;
+        float spinRate = World.Random.Range(-90, 90);
+        if (!IsActiveAndEnabled || beingAttracted)
         {
-            BacteriaManager.Active.StartDrift(this, life);
+            return;
+        }
+
+        if (BacteriaManager.DriftStep(Owner, dir, floatSpeed, spinRate, Clock.SmoothDeltaTime, LevelGeneratorManager.Active.xScreenOffset))
+        {
+            BacteriaManager.Active.StartDrift(this, dir, floatSpeed, spinRate);
         }
     }
 
-    /// <summary>
-    /// One frame of drift for the life that set off as <paramref name="ofLife"/>; false once that drift is over (pulled
-    /// by a base, collected, stopped with its object, or gone past the far side, where it returns to the pool).
-    /// </summary>
-    internal bool DriftStep(int ofLife, float dt, float offset)
+    /// <summary>A base takes hold of it: the drift ends and the base moves it from now on.</summary>
+    internal void StartPull()
     {
-        if (ofLife != life || !floating || !IsActiveAndEnabled)
-        {
-            return false;
-        }
-
-        if (beingAttracted)
-        {
-            floating = false;
-            return false;
-        }
-
-        SceneObject o = Owner;
-        Vector3 p = o.Position + dir * (floatSpeed * dt);
-        o.Position = p;
-        o.RotateLocal(Vector3.UnitX, spinRate * dt);
-        float x = o.Position.X;
-        if (x > MathF.Abs(offset) + 2f || x < -2f - offset)
-        {
-            floating = false;
-            World.Pool.Despawn(o);
-            return false;
-        }
-
-        return true;
+        beingAttracted = true;
+        StopFloating();
     }
 
-    /// <summary>Ends the current drift; the manager drops it at its next step.</summary>
+    /// <summary>Ends the current drift, if any; the manager drops its entry at its next step.</summary>
     private void StopFloating()
     {
-        floating = false;
-        life++;
+        driftManager?.EndDrift(this);
     }
 
     public void Collect()

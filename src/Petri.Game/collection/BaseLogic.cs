@@ -70,7 +70,7 @@ public sealed class BaseLogic : SceneComponent
                 continue;
             }
 
-            bacterium.beingAttracted = true;
+            bacterium.StartPull();
             SceneObject b = bacterium.Owner;
             Vector3 toBase = basePos - b.Position;
             float distance = toBase.Length();

@@ -90,6 +90,7 @@ public sealed class BroadPhaseTests
     [InlineData("parent")]
     [InlineData("centre")]
     [InlineData("removed and added")]
+    [InlineData("removed")]
     public void The_bands_of_the_next_frame_follow_every_way_a_collider_changes_its_place_or_size(string how)
     {
         var (host, spheres) = Crowd();
@@ -121,8 +122,10 @@ public sealed class BroadPhaseTests
                     case "centre":
                         s.Center = new Vector3(0f, 9f, 0f);
                         break;
+                    case "removed":
+                        s.Enabled = false;
+                        break;
                     default:
-                        // Removing swaps the last collider into the gap: the moved one must keep reporting its place.
                         s.Enabled = false;
                         spheres[Count - 1 - i].Owner.Position += new Vector3(0f, 11f, 0f);
                         s.Enabled = true;
@@ -133,10 +136,13 @@ public sealed class BroadPhaseTests
             // The carrier moves its children after they joined it: their places come through the parent.
             carrier.Position = new Vector3(0f, 31f, 0f);
             host.Step();
-            if (how == "removed and added")
+            if (how.StartsWith("removed", StringComparison.Ordinal))
             {
+                // The frame's end filled each gap with the last collider: every one moved there must keep reporting its
+                // place.
                 for (int i = 0; i < Count; i += 9)
                 {
+                    spheres[i].Owner.Position -= new Vector3(0f, 7f, 0f);
                     spheres[Count - 1 - i].Owner.Position -= new Vector3(0f, 5f, 0f);
                 }
 

@@ -384,6 +384,53 @@ public class LifecycleTests
         Assert.Equal(3, o.Frames);
     }
 
+    [Fact]
+    public void After_destroys_and_removals_in_the_middle_the_rest_step_and_hear_the_pause_once_each_in_creation_order()
+    {
+        // Each taking-out leaves a gap that is closed at the end of the frame: a slip in the places the survivors
+        // keep would skip one, step one twice, or lose one when a later one goes.
+        var probes = new List<Probe>();
+        using HeadlessHost host = TestHost.Boot(w =>
+        {
+            for (int i = 0; i < 12; i++)
+            {
+                probes.Add(w.CreateObject("o" + i).Add(new Probe(log, "p" + i)));
+            }
+        });
+        host.Step();
+
+        // One frame: p2 removes p4 (gone for steps at once) and destroys p7's object (at the frame's end), p10
+        // removes itself.
+        probes[2].Frame = _ =>
+        {
+            probes[4].RemoveSelf();
+            probes[7].Owner.Destroy();
+        };
+        probes[10].Frame = p => p.RemoveSelf();
+        log.Clear();
+        host.Step();
+        AssertLogAndClear(
+            [.. new[] { 0, 1, 2, 3, 5, 6, 7, 8, 9, 10, 11 }.Select(i => $"p{i}.frame"),
+            "p4.disabled", "p4.destroyed", "p10.disabled", "p10.destroyed", "p7.disabled", "p7.destroyed"]);
+
+        // Then the first, the last and one between, across two frames, and a newcomer behind them all.
+        probes[2].Frame = null;
+        probes[0].Owner.Destroy();
+        host.Step();
+        probes[11].Owner.Destroy();
+        probes[5].Owner.Destroy();
+        Probe late = host.World.CreateObject("late").Add(new Probe(log, "late"));
+        host.Step();
+        log.Clear();
+
+        host.Step();
+        string[] alive = ["p1", "p2", "p3", "p6", "p8", "p9", "late"];
+        AssertLogAndClear([.. alive.Select(t => t + ".frame")]);
+        host.World.SetPaused(true);
+        AssertLogAndClear([.. alive.Select(t => t + ".pause")]);
+        Assert.True(late.Exists);
+    }
+
     private void AssertLogAndClear(params string[] expected)
     {
         Assert.Equal(expected, log);

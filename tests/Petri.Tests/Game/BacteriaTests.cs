@@ -304,6 +304,45 @@ public sealed class BacteriaTests
         Assert.Equal(stopped, again.Owner.Position);
     }
 
+    [Fact]
+    public void Drifts_that_end_in_the_middle_of_the_crowd_leave_every_other_bacterium_one_step_a_frame()
+    {
+        // Ending a drift leaves a gap the next pass fills with the last bacterium: one filled wrongly would stop, step
+        // twice, or be ended in another's place.
+        using HeadlessHost host = Field.Boot();
+        Field.Quiet(host);
+        var placed = Enumerable.Range(0, 10).Select(i => Field.Place(host, Field.Kind(speed: 1f), new Vector3(-1f, i * 0.4f - 2f, 0f))).ToList();
+        host.Step();
+
+        placed[2].Collect();
+        host.World.Pool.Despawn(placed[5].Owner);
+        placed[9].Owner.SetActive(false);
+        BacteriaLogic back = Field.Place(host, Field.Kind(speed: 1f), new Vector3(-1f, 2.5f, 0f));
+        Assert.Same(placed[5], back);
+        List<BacteriaLogic> drifting = [.. placed.Where((_, i) => i is not 2 and not 9)];
+        Assert.Equal(drifting.Count, BacteriaManager.Active.DriftingCount);
+
+        for (int frame = 0; frame < 3; frame++)
+        {
+            Vector3[] before = [.. drifting.Select(b => b.Owner.Position)];
+            host.Step();
+            for (int i = 0; i < drifting.Count; i++)
+            {
+                Assert.Equal(Dt, (drifting[i].Owner.Position - before[i]).Length(), 4);
+            }
+
+            // A later ending, from the pass's far end, while the gaps are being filled.
+            drifting[^1].Owner.SetActive(false);
+            drifting.RemoveAt(drifting.Count - 1);
+            Assert.Equal(drifting.Count, BacteriaManager.Active.DriftingCount);
+        }
+
+        placed[9].Owner.SetActive(true);
+        Vector3 stopped = placed[9].Owner.Position;
+        host.Step(2);
+        Assert.Equal(stopped, placed[9].Owner.Position);
+    }
+
     /// <summary>The angle in degrees of the turn from one rotation to another.</summary>
     private static float Turn(Quaternion a, Quaternion b) =>
         2f * MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(a, b)))) * 180f / MathF.PI;
