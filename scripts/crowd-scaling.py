@@ -1,7 +1,8 @@
 #!/usr/bin/env python3
 """Headless crowd scaling: the crowded field with 10,000, 30,000 and 100,000 bacteria, each run's steady-state median
 frame time and its teardown, interleaved over several rounds (so a busy machine weighs on every size alike), and the
-medians with the ratios to the 10,000. BEFORE=path/to/Petri.Bench.dll adds an older build to every round.
+medians with the ratios to the 10,000. BEFORE=path/to/Petri.Bench.dll adds an older build to every round; NOW=path
+measures that build instead of building this tree (so that a rebuild during the run changes nothing).
 
     python3 scripts/crowd-scaling.py [rounds] [seconds]
 """
@@ -16,9 +17,10 @@ ROUNDS = int(sys.argv[1]) if len(sys.argv) > 1 else 3
 SECONDS = sys.argv[2] if len(sys.argv) > 2 else "20"
 SIZES = [10000, 30000, 100000]
 
-subprocess.run(["dotnet", "build", os.path.join(ROOT, "bench/Petri.Bench"), "-c", "Release", "-v", "q", "-nologo"],
-               check=True, stdout=subprocess.DEVNULL)
-builds = {"now": os.path.join(ROOT, "bench/Petri.Bench/bin/Release/net10.0/Petri.Bench.dll")}
+if not os.environ.get("NOW"):
+    subprocess.run(["dotnet", "build", os.path.join(ROOT, "bench/Petri.Bench"), "-c", "Release", "-v", "q", "-nologo"],
+                   check=True, stdout=subprocess.DEVNULL)
+builds = {"now": os.environ.get("NOW") or os.path.join(ROOT, "bench/Petri.Bench/bin/Release/net10.0/Petri.Bench.dll")}
 if os.environ.get("BEFORE"):
     builds = {"before": os.environ["BEFORE"], **builds}
 

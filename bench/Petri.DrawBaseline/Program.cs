@@ -8,8 +8,9 @@ namespace Petri.DrawBaseline;
 /// <summary>
 /// The yardstick for the game's drawing: the least a Raylib-cs program can do to put a crowd on screen. A window of
 /// the game's size, one atlas texture, 3,000 quads of 24 pixels moving about, all in one draw call a frame, frame
-/// rate uncapped. Prints the frame rate the same way the game's <c>--bench-draw</c> does (from the mean frame time).
-/// Options: <c>[frames] [--size WxH] [--quads N] [--msaa]</c> (<c>--msaa</c> asks for a 4× multisampled window).
+/// rate uncapped unless told. Prints the frame rate the same way the game's <c>--bench-draw</c> does (from the mean frame
+/// time). Options: <c>[frames] [--size WxH] [--quads N] [--msaa] [--fps N]</c> (<c>--msaa</c> asks for a 4× multisampled
+/// window; <c>--fps</c> caps the frame rate with the window library's own limiter, the yardstick for a capped loop).
 /// </summary>
 public static class Program
 {
@@ -22,6 +23,7 @@ public static class Program
         int width = 540;
         int height = 960;
         int quads = 3000;
+        int fps = 0;
         for (int i = 0; i < args.Length - 1; i++)
         {
             if (args[i] == "--size" && args[i + 1].Split('x') is [string w, string h])
@@ -33,6 +35,10 @@ public static class Program
             {
                 quads = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             }
+            else if (args[i] == "--fps")
+            {
+                fps = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            }
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -43,7 +49,7 @@ public static class Program
         }
 
         Raylib.InitWindow(width, height, "draw baseline");
-        Raylib.SetTargetFPS(0);
+        Raylib.SetTargetFPS(fps);
         Texture2D atlas = MakeAtlas();
 
         var rng = new Random(1);

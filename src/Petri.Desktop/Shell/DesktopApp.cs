@@ -258,10 +258,11 @@ internal sealed unsafe class DesktopApp : IDisposable
         : TargetFps <= 0 ? BackgroundStepFps : Math.Min(TargetFps, BackgroundStepFps);
 
     /// <summary>
-    /// Waits out the rest of the frame's share of time, sleeping a millisecond at a time and polling the window's
-    /// events after each sleep, so that a short click between two frames is not lost (the window library itself would
-    /// only poll once, at the swap). Frames are due on a fixed schedule, so a sleep that runs a little long shortens
-    /// the next wait and the frame rate holds on average; a frame that falls behind by a whole frame restarts it.
+    /// Waits out the rest of the frame's share of time, waking for each of the window's events as it arrives and
+    /// polling them then, so that a short click between two frames is not lost (the window library itself would only
+    /// poll once, at the swap, and keeps only the button's state between polls). Frames are due on a fixed schedule, so
+    /// a wait that runs a little long shortens the next and the frame rate holds on average; a frame that falls behind
+    /// by a whole frame restarts it.
     /// </summary>
     private void WaitForNextFrame(long frameStart)
     {
@@ -277,7 +278,7 @@ internal sealed unsafe class DesktopApp : IDisposable
         nextFrameDue = (onSchedule ? nextFrameDue : frameStart) + period;
         while (Stopwatch.GetTimestamp() < nextFrameDue && !window.CloseRequested)
         {
-            Thread.Sleep(1);
+            window.Events.Until(nextFrameDue);
             window.PollEvents();
             sampler.Sample(InputBridge.WatchedKeys);
         }

@@ -20,9 +20,10 @@ internal sealed class GameWindow : IDisposable
     private ScreenRect windowed;
     private long lastTracked;
 
-    private GameWindow(bool msaa, ILog log, string? placementFile, bool startFullscreen)
+    private GameWindow(bool msaa, ILog log, string? placementFile, bool startFullscreen, EventWait events)
     {
         Msaa = msaa;
+        Events = events;
         Log = log;
         this.placementFile = placementFile;
         this.startFullscreen = startFullscreen;
@@ -33,6 +34,9 @@ internal sealed class GameWindow : IDisposable
 
     /// <summary>Where the window reports (a close request, its kept place); the session's log once that is open.</summary>
     public ILog Log { get; set; }
+
+    /// <summary>The wait between frames for the window's events.</summary>
+    public EventWait Events { get; }
 
     /// <summary>Whether multisampling was asked for (the display offers it).</summary>
     public bool Msaa { get; }
@@ -79,7 +83,10 @@ internal sealed class GameWindow : IDisposable
         log.Info(probe.Msaa ? "The window opens without multisampling (the sprites carry their own anti-aliasing)." : "The window opens without multisampling.");
 
         Raylib.SetConfigFlags(flags);
+        Dictionary<int, string> socketsBefore = EventWait.Sockets();
         Raylib.InitWindow(width, height, "Petri");
+        EventWait events = EventWait.After(socketsBefore, out string waitHow);
+        log.Info($"Between frames the loop {waitHow}.");
         if (!Raylib.IsWindowReady())
         {
             problem = "the graphics driver refused to create it; see the messages above";
@@ -109,7 +116,7 @@ internal sealed class GameWindow : IDisposable
                 + (start.Fullscreen ? " (fullscreen)." : "."));
         }
 
-        return new GameWindow(msaa: false, log, placementFile, start.Fullscreen);
+        return new GameWindow(msaa: false, log, placementFile, start.Fullscreen, events);
     }
 
     /// <summary>The monitors' rectangles on the desktop.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Petri.Engine;
 using Petri.Tests.Persistence;
 using Xunit.Abstractions;
@@ -136,8 +137,10 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         Assert.DoesNotContain("[ERR]", gameLog);
     }
 
-    [Fact]
-    public async Task A_short_click_that_begins_and_ends_between_two_frames_still_reaches_the_game()
+    [Theory]
+    [InlineData(5)]
+    [InlineData(60)]
+    public async Task A_5_ms_click_that_begins_and_ends_between_two_frames_still_reaches_the_game(int fps)
     {
         using VirtualDisplay display = VirtualDisplay.Acquire(720, 1280);
         string? xdotool = Tools.Find("xdotool");
@@ -150,20 +153,22 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         using var folder = new TempFolder();
         var env = new Dictionary<string, string> { ["DISPLAY"] = display.Name };
 
-        // At 5 frames a second a 30 ms click falls between two frames. It lands on the haptics switch (top right),
-        // which stores its setting: the save file then says whether the click arrived.
+        // A 5 ms click falls between two frames at 5 frames a second, and mostly at 60. It lands on the haptics switch
+        // (top right), which stores its setting: the save file then says whether the click arrived. The loop waits on
+        // the display's events between frames and must wake for the press and again for the release.
         Task<(int Code, string Output)> click = Task.Run(() => Tools.Run(xdotool,
             ["search", "--sync", "--onlyvisible", "--name", "^Petri$", "sleep", "1.5",
-             "mousemove", "--window", "%1", "500", "60", "sleep", "0.5", "mousedown", "1", "sleep", "0.03", "mouseup", "1"],
+             "mousemove", "--window", "%1", "500", "60", "sleep", "0.5", "mousedown", "1", "sleep", "0.005", "mouseup", "1"],
             env, TimeSpan.FromSeconds(30)));
         (int code, string log) = Tools.Run("dotnet",
-            [GameDll, "--fps", "5", "--seconds", "5", "--data-dir", folder.Path, "--seed", "1", "--size", $"{Width}x{Height}"],
+            [GameDll, "--fps", fps.ToString(CultureInfo.InvariantCulture), "--seconds", "5", "--data-dir", folder.Path, "--seed", "1", "--size", $"{Width}x{Height}"],
             env, TimeSpan.FromSeconds(120));
         (int clickCode, string clickOutput) = await click;
         output.WriteLine(log);
 
         Assert.True(clickCode == 0, "xdotool failed: " + clickOutput);
         Assert.Equal(0, code);
+        Assert.Contains("Between frames the loop waits on the display's events.", File.ReadAllText(folder.File("petri.log")));
         using var store = SqlitePreferenceStore.Open(folder.SaveFile, new MemoryLog());
         Assert.Equal(0, store.GetInt(UIManager.HAPTICS_KEY, -1));
     }
