@@ -16,6 +16,7 @@ internal sealed class InputSampler
     private readonly bool[] released = new bool[512];
     private MouseFinger button;
     private float wheel;
+    private Vector2 lastMouse = new(float.NaN);
 
     public InputSampler(KeyPresses presses) => this.presses = presses;
 
@@ -29,6 +30,9 @@ internal sealed class InputSampler
 
     public bool AnyPress { get; private set; }
 
+    /// <summary>Whether the player did anything at all since the last frame: moved the mouse, pressed, held or let go a button or key, turned the wheel.</summary>
+    public bool AnyInput { get; private set; }
+
     /// <summary>Whether the key went up at least once since the last frame.</summary>
     public bool WasReleased(KeyboardKey key) => (int)key < released.Length && released[(int)key];
 
@@ -37,6 +41,12 @@ internal sealed class InputSampler
     {
         presses.Collect();
         Vector2 p = Raylib.GetMousePosition();
+        if (p != lastMouse)
+        {
+            AnyInput |= !float.IsNaN(lastMouse.X);
+            lastMouse = p;
+        }
+
         MouseFingerEvents e = button.Next(
             Raylib.IsMouseButtonPressed(MouseButton.Left),
             Raylib.IsMouseButtonReleased(MouseButton.Left),
@@ -57,12 +67,16 @@ internal sealed class InputSampler
         }
 
         wheel += Raylib.GetMouseWheelMove();
+        AnyInput |= wheel != 0f || presses.Count > 0 || transitions.Count > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
         foreach (KeyboardKey k in watchedKeys)
         {
             if (Raylib.IsKeyReleased(k) && (int)k < released.Length)
             {
                 released[(int)k] = true;
+                AnyInput = true;
             }
+
+            AnyInput |= Raylib.IsKeyDown(k);
         }
     }
 
@@ -75,6 +89,7 @@ internal sealed class InputSampler
         wheel = 0f;
         AnyPress = false;
         AnyRelease = false;
+        AnyInput = false;
     }
 
     private void Add(bool down, Vector2 position)

@@ -33,6 +33,9 @@ internal sealed class KeyPresses
 
     public void Clear() => count = 0;
 
+    /// <summary>Presses in this frame's list.</summary>
+    public int Count => count;
+
     public bool Contains(KeyboardKey key)
     {
         for (int i = 0; i < count; i++)

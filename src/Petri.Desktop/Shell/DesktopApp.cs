@@ -22,12 +22,15 @@ internal sealed unsafe class DesktopApp : IDisposable
     private readonly DebugOverlay overlay;
     private readonly KeyPresses presses = new();
     private readonly InputSampler sampler;
-    private readonly PresenceTally[] tallies = new PresenceTally[3];
+    // By presence, and a fourth for the frames in front while the game was left alone (the low-power idle mode).
+    private readonly PresenceTally[] tallies = new PresenceTally[4];
+    private readonly IdleWatch idle = new();
     private long lastFrameStart;
     private long nextFrameDue;
     private long lastDrawn;
     private bool firstFrameShown;
     private bool followFrameRateSetting;
+    private bool idleAllowed;
     private bool disposed;
 
     private DesktopApp(GameSession session, GameWindow window, DesktopSound sound, FontFiles fontFiles, LaunchOptions options)
@@ -144,6 +147,9 @@ internal sealed unsafe class DesktopApp : IDisposable
         // An open-ended run follows the player's frame-rate cap; a measured or limited run keeps its --fps.
         app.followFrameRateSetting = options.FrameLimit(null) is null && !options.BenchDraw;
 
+        // The drawing benchmark measures every frame it asks for.
+        app.idleAllowed = !options.BenchDraw;
+
         window.Show();
         return app;
     }
@@ -160,6 +166,15 @@ internal sealed unsafe class DesktopApp : IDisposable
         if (followFrameRateSetting)
         {
             TargetFps = world.Services.Preferences.FrameRateCap;
+        }
+
+        // Left alone: no input since the last frame (the automatic player counts as a player), no window open.
+        idle.Enabled = idleAllowed && world.Services.Preferences.LowPowerIdle;
+        if (idle.Note(t0, sampler.AnyInput || autoplayer is not null, overlay.IsOpen || UiSystem.For(world).TopModal is not null))
+        {
+            session.Log.Info(idle.IsIdle
+                ? $"Low-power idle: no input for {IdleWatch.After.TotalSeconds:0} s; drawn {IdleWatch.DrawFps} times a second until the next input."
+                : "Input again: drawn at the full frame rate.");
         }
 
         // Frame time from our own clock: the pacing below happens outside what the window library measures.
@@ -208,7 +223,7 @@ internal sealed unsafe class DesktopApp : IDisposable
 
         bool saved = true;
         long submitted = t1;
-        ref PresenceTally tally = ref tallies[(int)window.Presence];
+        ref PresenceTally tally = ref tallies[IdleInFront ? 3 : (int)window.Presence];
         tally.Seconds += dt;
         tally.Steps++;
         if (screenshotPath is not null || DueForDrawing(t1))
@@ -253,9 +268,16 @@ internal sealed unsafe class DesktopApp : IDisposable
     /// <summary>Frames per second the loop aims for while the window is in front; 0 runs uncapped.</summary>
     public int TargetFps { get; set; } = 60;
 
-    /// <summary>Frames per second the loop runs at now: <see cref="TargetFps"/> in front, at most <see cref="BackgroundStepFps"/> away.</summary>
-    public int LoopFps => window.Presence == WindowPresence.Front ? TargetFps
+    /// <summary>
+    /// Frames per second the loop runs at now: <see cref="TargetFps"/> in front (uncapped only while the game is
+    /// played: left alone, the default cap), at most <see cref="BackgroundStepFps"/> away.
+    /// </summary>
+    public int LoopFps => window.Presence == WindowPresence.Front
+        ? (TargetFps <= 0 && IdleInFront ? PlayerPreferences.DefaultFrameRateCap : TargetFps)
         : TargetFps <= 0 ? BackgroundStepFps : Math.Min(TargetFps, BackgroundStepFps);
+
+    /// <summary>In front and left alone: drawn at <see cref="IdleWatch.DrawFps"/>.</summary>
+    private bool IdleInFront => idle.IsIdle && window.Presence == WindowPresence.Front;
 
     /// <summary>
     /// Waits out the rest of the frame's share of time, waking for each of the window's events as it arrives and
@@ -281,13 +303,23 @@ internal sealed unsafe class DesktopApp : IDisposable
             window.Events.Until(nextFrameDue);
             window.PollEvents();
             sampler.Sample(InputBridge.WatchedKeys);
+            if (idle.IsIdle && sampler.AnyInput)
+            {
+                // The first input after a quiet spell: the next frame, drawn at the full rate, starts now.
+                nextFrameDue = 0;
+                return;
+            }
         }
     }
 
-    /// <summary>Whether this frame is drawn: always in front, about <see cref="BackgroundDrawFps"/> times a second behind another window, never minimised.</summary>
+    /// <summary>
+    /// Whether this frame is drawn: in front always, or about <see cref="IdleWatch.DrawFps"/> times a second while the
+    /// game is left alone; about <see cref="BackgroundDrawFps"/> times a second behind another window; never minimised.
+    /// </summary>
     private bool DueForDrawing(long now) => window.Presence switch
     {
-        WindowPresence.Front => true,
+        WindowPresence.Front => !idle.IsIdle || lastDrawn == 0
+            || Stopwatch.GetElapsedTime(lastDrawn, now).TotalSeconds >= (1.0 / IdleWatch.DrawFps) - (0.5 / Math.Max(1, LoopFps)),
         WindowPresence.Background => lastDrawn == 0
             || Stopwatch.GetElapsedTime(lastDrawn, now).TotalSeconds >= (1.0 / BackgroundDrawFps) - (0.5 / BackgroundStepFps),
         _ => false,
@@ -308,7 +340,7 @@ internal sealed unsafe class DesktopApp : IDisposable
     public string FrameSummary()
     {
         var parts = new List<string>();
-        string[] names = ["in front", "in the background", "minimised"];
+        string[] names = ["in front", "in the background", "minimised", "in front, left alone"];
         for (int i = 0; i < tallies.Length; i++)
         {
             PresenceTally t = tallies[i];

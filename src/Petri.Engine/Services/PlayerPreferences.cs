@@ -10,7 +10,7 @@ public enum BuyAmount
 
 /// <summary>
 /// The player's choices that are not progress: the volumes (all sound, music, sound effects) and mute, how numbers are written, the frame-rate cap,
-/// how many levels a press on the shop buys.
+/// the low-power idle mode, how many levels a press on the shop buys.
 /// The host reads the sound and frame-rate values, the game the notation; whoever keeps them on disk listens to
 /// <see cref="Changed"/>. A reset of progress leaves them alone.
 /// </summary>
@@ -31,6 +31,7 @@ public sealed class PlayerPreferences
     private NumberNotation notation;
     private int frameRateCap = DefaultFrameRateCap;
     private BuyAmount buyAmount;
+    private bool lowPowerIdle = true;
 
     /// <summary>Raised after any value changed (not when a value is set to what it already was).</summary>
     public event Action? Changed;
@@ -134,6 +135,23 @@ public sealed class PlayerPreferences
 
     /// <summary>The cap after the current one, wrapping round.</summary>
     public int NextFrameRateCap() => FrameRateCaps[(Array.IndexOf(FrameRateCaps, frameRateCap) + 1) % FrameRateCaps.Length];
+
+    /// <summary>
+    /// Whether the window draws fewer frames once the game has been left alone for a while (no input, no window open);
+    /// on unless switched off. The world keeps its pace either way.
+    /// </summary>
+    public bool LowPowerIdle
+    {
+        get => lowPowerIdle;
+        set
+        {
+            if (value != lowPowerIdle)
+            {
+                lowPowerIdle = value;
+                Changed?.Invoke();
+            }
+        }
+    }
 
     /// <summary>How many levels a press on a purchase panel (or its key) buys.</summary>
     public BuyAmount BuyAmount

@@ -20,6 +20,7 @@ public static class PreferencesFile
     private const string NotationName = "notation";
     private const string FrameRate = "frameRateCap";
     private const string Amount = "buyAmount";
+    private const string LowPower = "lowPowerIdle";
 
     // The buy amounts as the file spells them, in the order of the enum.
     private static readonly string[] AmountNames = ["x1", "x10", "max"];
@@ -103,6 +104,7 @@ public static class PreferencesFile
                     json.WriteString(NotationName, prefs.Notation == NumberNotation.Scientific ? "scientific" : "letters");
                     json.WriteNumber(FrameRate, prefs.FrameRateCap);
                     json.WriteString(Amount, AmountNames[(int)prefs.BuyAmount]);
+                    json.WriteBoolean(LowPower, prefs.LowPowerIdle);
                     json.WriteEndObject();
                 }
 
@@ -135,6 +137,14 @@ public static class PreferencesFile
                 if (v.ValueKind is JsonValueKind.True or JsonValueKind.False)
                 {
                     prefs.Muted = v.GetBoolean();
+                    return true;
+                }
+
+                return false;
+            case LowPower:
+                if (v.ValueKind is JsonValueKind.True or JsonValueKind.False)
+                {
+                    prefs.LowPowerIdle = v.GetBoolean();
                     return true;
                 }
 

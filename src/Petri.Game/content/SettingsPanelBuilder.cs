@@ -38,14 +38,15 @@ public static class SettingsPanelBuilder
         UiFactory.Button(world, c, "Close", new Vector2(430f, 760f), new Vector2(100f, 100f), "X", Palette.Close, F, settings.Close).Keys = [Key.Escape];
         UiFactory.Button(world, c, "Statistics", new Vector2(-360f, 760f), new Vector2(220f, 100f), "Stats", Palette.AccentDeep, F, settings.ShowStatistics);
 
-        // All sound, then the music and the sound effects under it; mute silences both.
-        settings.volumeText = VolumeRow(world, c, "Volume", 600f, () => settings.StepVolume(VolumeKind.All, -1), () => settings.StepVolume(VolumeKind.All, 1));
-        settings.musicText = VolumeRow(world, c, "Music", 480f, () => settings.StepVolume(VolumeKind.Music, -1), () => settings.StepVolume(VolumeKind.Music, 1));
-        settings.effectsText = VolumeRow(world, c, "Sound effects", 360f, () => settings.StepVolume(VolumeKind.Effects, -1), () => settings.StepVolume(VolumeKind.Effects, 1));
-        settings.muteText = Choice(world, c, "Sound", 240f, settings.ToggleMute);
-        settings.hapticsText = Choice(world, c, "Vibration", 120f, settings.ToggleHaptics);
-        settings.notationText = Choice(world, c, "Numbers", 0f, settings.ToggleNotation);
-        settings.frameRateText = Choice(world, c, "Frame rate", -120f, settings.NextFrameRate);
+        // All sound, then the music and the sound effects under it; mute silences both. Rows stand 105 apart.
+        settings.volumeText = VolumeRow(world, c, "Volume", 630f, () => settings.StepVolume(VolumeKind.All, -1), () => settings.StepVolume(VolumeKind.All, 1));
+        settings.musicText = VolumeRow(world, c, "Music", 525f, () => settings.StepVolume(VolumeKind.Music, -1), () => settings.StepVolume(VolumeKind.Music, 1));
+        settings.effectsText = VolumeRow(world, c, "Sound effects", 420f, () => settings.StepVolume(VolumeKind.Effects, -1), () => settings.StepVolume(VolumeKind.Effects, 1));
+        settings.muteText = Choice(world, c, "Sound", 315f, settings.ToggleMute);
+        settings.hapticsText = Choice(world, c, "Vibration", 210f, settings.ToggleHaptics);
+        settings.notationText = Choice(world, c, "Numbers", 105f, settings.ToggleNotation);
+        settings.frameRateText = Choice(world, c, "Frame rate", 0f, settings.NextFrameRate);
+        settings.lowPowerText = Choice(world, c, "Low power", -105f, settings.ToggleLowPower);
 
         if (world.Services.SaveTransfer is ISaveTransfer transfer)
         {
@@ -109,7 +110,7 @@ public static class SettingsPanelBuilder
     private static UiText Choice(World world, SceneObject card, string label, float y, Action onClick)
     {
         Label(world, card, label, y);
-        UiButton b = UiFactory.Button(world, card, label, new Vector2(ValueX, y), new Vector2(460f, 106f), "", Row, onClick: onClick);
-        return UiFactory.Text(world, b.Owner, "Value", Vector2.Zero, new Vector2(440f, 96f), "", F, Palette.TextLight, bold: true);
+        UiButton b = UiFactory.Button(world, card, label, new Vector2(ValueX, y), new Vector2(460f, 100f), "", Row, onClick: onClick);
+        return UiFactory.Text(world, b.Owner, "Value", Vector2.Zero, new Vector2(440f, 90f), "", F, Palette.TextLight, bold: true);
     }
 }

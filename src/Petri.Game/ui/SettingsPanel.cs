@@ -3,7 +3,8 @@ using System.Text.RegularExpressions;
 using Petri.Engine;
 
 /// <summary>
-/// The settings window: the volumes (all sound, music, sound effects) and mute, the vibration switch, how numbers are written, the frame-rate cap, and
+/// The settings window: the volumes (all sound, music, sound effects) and mute, the vibration switch, how numbers are written, the frame-rate cap, the
+/// low-power idle mode, and
 /// the reset of all progress behind a confirmation. Escape opens and closes it. The choices live in the preferences
 /// of the world's services (the host keeps them on disk and applies volume and frame rate); the vibration switch (a
 /// gamepad's rumble) is the one the HUD always had. It cannot open over a reward window, which holds every key and press while open.
@@ -26,6 +27,7 @@ public sealed class SettingsPanel : SceneComponent
     public UiText hapticsText = null!;
     public UiText notationText = null!;
     public UiText frameRateText = null!;
+    public UiText lowPowerText = null!;
 
     /// <summary>The statistics, a page over the card.</summary>
     public StatisticsPage? statisticsPage;
@@ -180,6 +182,8 @@ public sealed class SettingsPanel : SceneComponent
 
     /// <summary>The statistics page, over the card; its Back (or Escape) returns to the settings.</summary>
     public void ShowStatistics() => statisticsPage?.Show();
+
+    public void ToggleLowPower() => Prefs.LowPowerIdle = !Prefs.LowPowerIdle;
 
     /// <summary>The first press on "Reset all progress" only asks.</summary>
     public void AskReset() => confirmRoot.SetActive(true);
@@ -404,6 +408,7 @@ public sealed class SettingsPanel : SceneComponent
         hapticsText.Text = World.Haptics.Enabled ? "On" : "Off";
         notationText.Text = p.Notation == NumberNotation.Letters ? "1.23a" : "1.23e15";
         frameRateText.Text = p.FrameRateCap == 0 ? "Uncapped" : p.FrameRateCap.ToString(CultureInfo.InvariantCulture) + " fps";
+        lowPowerText.Text = p.LowPowerIdle ? "When idle" : "Off";
     }
 
     private void OnPreferencesChanged()

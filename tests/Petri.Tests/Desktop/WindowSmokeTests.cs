@@ -173,6 +173,49 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         Assert.Equal(0, store.GetInt(UIManager.HAPTICS_KEY, -1));
     }
 
+    [Fact]
+    public async Task Left_alone_for_20_s_the_window_draws_30_frames_a_second_until_the_mouse_moves()
+    {
+        using VirtualDisplay display = VirtualDisplay.Acquire(720, 1280);
+        string? xdotool = Tools.Find("xdotool");
+        if (display.Name is null || xdotool is null)
+        {
+            output.WriteLine("NOT RUN: " + (display.Problem ?? "xdotool is not installed (Debian package: xdotool)") + ".");
+            return;
+        }
+
+        using var folder = new TempFolder();
+        var env = new Dictionary<string, string> { ["DISPLAY"] = display.Name };
+        Task<(int Code, string Output)> move = Task.Run(() => Tools.Run(xdotool,
+            ["search", "--sync", "--onlyvisible", "--name", "^Petri$", "sleep", "23.5",
+             "mousemove", "--window", "%1", "270", "500", "sleep", "0.2", "mousemove", "--window", "%1", "290", "520"],
+            env, TimeSpan.FromSeconds(60)));
+        (int code, string log) = Tools.Run("dotnet",
+            [GameDll, "--fps", "60", "--seconds", "27", "--data-dir", folder.Path, "--seed", "1", "--size", $"{Width}x{Height}"],
+            env, TimeSpan.FromSeconds(120));
+        (int moveCode, string moveOutput) = await move;
+        output.WriteLine(log);
+
+        Assert.True(moveCode == 0, "xdotool failed: " + moveOutput);
+        Assert.Equal(0, code);
+        string gameLog = File.ReadAllText(folder.File("petri.log"));
+        int quiet = gameLog.IndexOf("Low-power idle: no input for 20 s", StringComparison.Ordinal);
+        int back = gameLog.IndexOf("Input again: drawn at the full frame rate.", StringComparison.Ordinal);
+        Assert.True(quiet >= 0 && back > quiet, gameLog);
+
+        // The world kept stepping at 60 a second while every other frame was drawn; in front, every frame was.
+        System.Text.RegularExpressions.Match alone = System.Text.RegularExpressions.Regex.Match(gameLog, @"in front, left alone ([\d.]+) s, (\d+) steps, (\d+) drawn");
+        System.Text.RegularExpressions.Match front = System.Text.RegularExpressions.Regex.Match(gameLog, @"Frames: in front ([\d.]+) s, (\d+) steps, (\d+) drawn");
+        Assert.True(alone.Success && front.Success, gameLog);
+        double aloneSeconds = double.Parse(alone.Groups[1].Value, CultureInfo.InvariantCulture);
+        int aloneSteps = int.Parse(alone.Groups[2].Value, CultureInfo.InvariantCulture);
+        int aloneDrawn = int.Parse(alone.Groups[3].Value, CultureInfo.InvariantCulture);
+        Assert.InRange(aloneSeconds, 1.5, 5);
+        Assert.InRange(aloneSteps / aloneSeconds, 50, 62);
+        Assert.InRange(aloneDrawn / aloneSeconds, 25, 31);
+        Assert.Equal(front.Groups[2].Value, front.Groups[3].Value);
+    }
+
     /// <summary>
     /// The shop's cards come from the picture cache: painted once into a texture, read back, and copied every frame.
     /// A copy upside down, with its translucent layers darkened, shifted or missing would show here; a copy drawn

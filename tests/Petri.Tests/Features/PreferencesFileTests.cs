@@ -20,10 +20,11 @@ public sealed class PreferencesFileTests
         prefs.Notation = NumberNotation.Scientific;
         prefs.FrameRateCap = 0;
         prefs.BuyAmount = BuyAmount.Ten;
+        prefs.LowPowerIdle = false;
         Assert.False(File.Exists(PreferencesFile.PathIn(folder.Path) + ".tmp"));
 
         PlayerPreferences again = PreferencesFile.Open(folder.Path, log);
-        Assert.Equal((0.3f, true, NumberNotation.Scientific, 0, BuyAmount.Ten), (again.MasterVolume, again.Muted, again.Notation, again.FrameRateCap, again.BuyAmount));
+        Assert.Equal((0.3f, true, NumberNotation.Scientific, 0, BuyAmount.Ten, false), (again.MasterVolume, again.Muted, again.Notation, again.FrameRateCap, again.BuyAmount, again.LowPowerIdle));
         Assert.Equal((0.2f, 0.9f), (again.MusicVolume, again.EffectsVolume));
         Assert.Equal((0f, 0f, 0f), (again.EffectiveVolume, again.EffectiveMusicVolume, again.EffectiveEffectsVolume));
         again.Muted = false;
@@ -44,8 +45,8 @@ public sealed class PreferencesFileTests
 
         PlayerPreferences prefs = PreferencesFile.Read(path, log);
 
-        Assert.Equal((PlayerPreferences.DefaultVolume, false, NumberNotation.Letters, PlayerPreferences.DefaultFrameRateCap, BuyAmount.One),
-            (prefs.MasterVolume, prefs.Muted, prefs.Notation, prefs.FrameRateCap, prefs.BuyAmount));
+        Assert.Equal((PlayerPreferences.DefaultVolume, false, NumberNotation.Letters, PlayerPreferences.DefaultFrameRateCap, BuyAmount.One, true),
+            (prefs.MasterVolume, prefs.Muted, prefs.Notation, prefs.FrameRateCap, prefs.BuyAmount, prefs.LowPowerIdle));
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("cannot be read"));
         Assert.False(File.Exists(path));
         Assert.Equal(content, File.ReadAllText(path + ".damaged"));
@@ -56,17 +57,18 @@ public sealed class PreferencesFileTests
     {
         using var folder = new TempFolder();
         string path = PreferencesFile.PathIn(folder.Path);
-        File.WriteAllText(path, """{ "masterVolume": 7, "musicVolume": -0.5, "effectsVolume": 0.25, "muted": "yes", "notation": "scientific", "frameRateCap": 120, "fromANewerGame": 1 }""");
+        File.WriteAllText(path, """{ "masterVolume": 7, "musicVolume": -0.5, "effectsVolume": 0.25, "muted": "yes", "notation": "scientific", "frameRateCap": 120, "lowPowerIdle": 0, "fromANewerGame": 1 }""");
         var log = new MemoryLog();
 
         PlayerPreferences prefs = PreferencesFile.Read(path, log);
 
-        Assert.Equal((PlayerPreferences.DefaultVolume, PlayerPreferences.DefaultMusicVolume, 0.25f, false, NumberNotation.Scientific, 120),
-            (prefs.MasterVolume, prefs.MusicVolume, prefs.EffectsVolume, prefs.Muted, prefs.Notation, prefs.FrameRateCap));
-        Assert.Equal(3, log.Lines.Count(l => l.Level == LogLevel.Warning));
+        Assert.Equal((PlayerPreferences.DefaultVolume, PlayerPreferences.DefaultMusicVolume, 0.25f, false, NumberNotation.Scientific, 120, true),
+            (prefs.MasterVolume, prefs.MusicVolume, prefs.EffectsVolume, prefs.Muted, prefs.Notation, prefs.FrameRateCap, prefs.LowPowerIdle));
+        Assert.Equal(4, log.Lines.Count(l => l.Level == LogLevel.Warning));
         Assert.Contains(log.Lines, l => l.Message.Contains("\"musicVolume\""));
         Assert.Contains(log.Lines, l => l.Message.Contains("\"masterVolume\""));
         Assert.Contains(log.Lines, l => l.Message.Contains("\"muted\""));
+        Assert.Contains(log.Lines, l => l.Message.Contains("\"lowPowerIdle\""));
         Assert.True(File.Exists(path));
     }
 

@@ -165,6 +165,11 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal((120, "120 fps"), (prefs.FrameRateCap, Settings.frameRateText.Text));
         SettingsButton("Frame rate").Press();
         Assert.Equal((0, "Uncapped"), (prefs.FrameRateCap, Settings.frameRateText.Text));
+        Assert.Equal((true, "When idle"), (prefs.LowPowerIdle, Settings.lowPowerText.Text));
+        SettingsButton("Low power").Press();
+        Assert.Equal((false, "Off"), (prefs.LowPowerIdle, Settings.lowPowerText.Text));
+        SettingsButton("Low power").Press();
+        Assert.Equal((true, "When idle"), (prefs.LowPowerIdle, Settings.lowPowerText.Text));
 
         // The vibration row is the switch the HUD always had: the same stored key and the same buttons. It leaves the
         // sound alone: mute is the sound's switch.

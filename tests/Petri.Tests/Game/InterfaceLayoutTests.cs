@@ -388,15 +388,16 @@ public sealed class InterfaceLayoutTests : IDisposable
         Assert.True(down.Max.X <= volume.Min.X && volume.Max.X <= up.Min.X, $"{down} {volume} {up}");
         Assert.Equal(volume.Centre.X - down.Centre.X, up.Centre.X - volume.Centre.X, 2);
 
-        foreach (string row in new[] { "Volume", "Music", "Sound effects", "Sound", "Vibration", "Numbers", "Frame rate" })
+        foreach (string row in new[] { "Volume", "Music", "Sound effects", "Sound", "Vibration", "Numbers", "Frame rate", "Low power" })
         {
             Box label = BoxOf(Child(card, row + " Label"));
             Assert.True(label.Max.X <= down.Min.X, $"the label '{row}' runs into the values");
             Assert.Equal(TextAlign.Left, Child(card, row + " Label").Get<UiText>()!.Align);
         }
 
-        // The question covers the whole card, so nothing of the card shows beside its answers.
+        // The questions cover the whole card, so nothing of the card shows beside their answers.
         Assert.Equal(cardBox, BoxOf(settings.confirmRoot));
+        Assert.Equal(cardBox, BoxOf(settings.importConfirmRoot!));
     }
 
     private static bool IsUnder(SceneObject o, SceneObject ancestor)
