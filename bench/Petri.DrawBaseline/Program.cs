@@ -20,6 +20,7 @@ public static class Program
     public static int Main(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out int f) && f > 0 ? f : 600;
+        int warmup = Math.Clamp(frames / 5, 10, 120);
         int width = 540;
         int height = 960;
         int quads = 3000;
@@ -63,7 +64,6 @@ public static class Program
             cell[i] = rng.Next(4);
         }
 
-        int warmup = Math.Clamp(frames / 5, 10, 120);
         var times = new List<double>(frames);
         long last = Stopwatch.GetTimestamp();
         for (int frame = 0; frame < warmup + frames && !Raylib.WindowShouldClose(); frame++)
@@ -83,6 +83,13 @@ public static class Program
 
             Raylib.EndDrawing();
             long now = Stopwatch.GetTimestamp();
+            if (frame == 0)
+            {
+                // Counted from the process start as the game counts its own (the yardstick for its first frame).
+                using var self = Process.GetCurrentProcess();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"First frame shown {(DateTime.Now - self.StartTime).TotalMilliseconds:0} ms after launch."));
+            }
+
             if (frame >= warmup)
             {
                 times.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
@@ -93,6 +100,11 @@ public static class Program
 
         Raylib.UnloadTexture(atlas);
         Raylib.CloseWindow();
+        if (times.Count == 0)
+        {
+            return 0;
+        }
+
         times.Sort();
         double mean = times.Average();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

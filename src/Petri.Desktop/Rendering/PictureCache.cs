@@ -44,6 +44,9 @@ internal sealed unsafe class PictureCache : IDisposable
     /// <summary>Times the page was full and started over.</summary>
     public int Restarts { get; private set; }
 
+    /// <summary>Rows of the page taken by the pictures since it was last started over.</summary>
+    public int UsedHeight => packer.UsedHeight;
+
     /// <summary>Makes the page; needs the window.</summary>
     public void Load()
     {

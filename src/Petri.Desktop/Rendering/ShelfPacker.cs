@@ -15,6 +15,9 @@ internal sealed class ShelfPacker
         this.padding = padding;
     }
 
+    /// <summary>Rows of the page taken so far, from the top.</summary>
+    public int UsedHeight => y + shelfHeight;
+
     /// <summary>The top-left corner for a square of <paramref name="side"/> pixels, or false when the page is full.</summary>
     public bool TryPlace(int side, out int px, out int py) => TryPlace(side, side, out px, out py);
 

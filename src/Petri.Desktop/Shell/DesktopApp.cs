@@ -244,6 +244,9 @@ internal sealed unsafe class DesktopApp : IDisposable
             {
                 firstFrameShown = true;
                 session.Log.Info($"First frame shown {LaunchClock.Milliseconds:0} ms after launch.");
+                long freeing = Stopwatch.GetTimestamp();
+                StartupMemory.Release();
+                session.Log.Info($"Start-up memory given back in {Stopwatch.GetElapsedTime(freeing).TotalMilliseconds:0} ms: {StartupMemory.Describe()}.");
             }
         }
         else
@@ -367,6 +370,8 @@ internal sealed unsafe class DesktopApp : IDisposable
             try
             {
                 session.Log.Info(FrameSummary());
+                PictureCache p = renderer.Pictures;
+                session.Log.Info($"Interface pictures: {p.Painted} painted into a page of {PictureCache.PageSize}x{PictureCache.PageSize}, {p.UsedHeight} rows taken, started over {p.Restarts} times; {StartupMemory.Describe()}.");
                 window.KeepPlacement();
             }
             finally

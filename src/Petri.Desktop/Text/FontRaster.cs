@@ -62,6 +62,13 @@ internal sealed unsafe class FontRaster
         Rectangle* recs = null;
         Image image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
 
+        // The glyphs' own images are in the atlas now; drawing reads only their metrics, so they go (a few MB a face).
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+
         // Premultiplied, like everything drawn (see Paint); before the mipmaps, which then average light.
         Raylib.ImageAlphaPremultiply(&image);
         Raylib.ImageMipmaps(&image);
