@@ -29,11 +29,11 @@ internal sealed partial class Renderer : IDisposable
     private Camera? camera;
     private float pixelsPerUnit;
 
-    public Renderer(World world, ILog log, FontSet fonts)
+    public Renderer(World world, ILog log, FontSet fonts, SpriteAtlas? atlas = null)
     {
         this.world = world;
         this.fonts = fonts;
-        atlas = new SpriteAtlas(log);
+        this.atlas = atlas ?? new SpriteAtlas(log);
         texts = new TextLayoutCache(fonts);
     }
 

@@ -14,7 +14,6 @@ internal sealed class SpriteAtlas : IDisposable
     private const int PageSize = AtlasPixels.PageSize;
     private const int Padding = AtlasPixels.Padding;
 
-    private readonly ILog log;
     private readonly List<Texture2D> pages = [];
     private readonly Dictionary<Sprite, AtlasEntry> normal = [];
     private readonly Dictionary<Sprite, AtlasEntry> disabled = [];
@@ -22,7 +21,10 @@ internal sealed class SpriteAtlas : IDisposable
     private bool mipmapsStale;
     private int latePage = -1;
 
-    public SpriteAtlas(ILog log) => this.log = log;
+    public SpriteAtlas(ILog log) => Log = log;
+
+    /// <summary>Where it reports a sprite it has no art for (the session's log once that is open).</summary>
+    public ILog Log { get; set; }
 
     /// <summary>Sprites painted so far.</summary>
     public int Painted { get; private set; }
@@ -140,7 +142,7 @@ internal sealed class SpriteAtlas : IDisposable
             AtlasSlot slot = atlas.Slots[i];
             if (!slot.Known && !grey)
             {
-                log.Warning($"No art for the sprite \"{sprite.Name}\"; drawing a glowing disc in its place.");
+                Log.Warning($"No art for the sprite \"{sprite.Name}\"; drawing a glowing disc in its place.");
             }
 
             AtlasPage page = atlas.Pages[slot.Page];
@@ -151,7 +153,7 @@ internal sealed class SpriteAtlas : IDisposable
     }
 
     /// <summary>Prepares and installs the sprites' atlas in one go (see <see cref="Prepare"/>).</summary>
-    public void Preload(IReadOnlyList<Sprite> sprites, string? cacheFolder) => Install(sprites, Prepare(sprites, cacheFolder, log));
+    public void Preload(IReadOnlyList<Sprite> sprites, string? cacheFolder) => Install(sprites, Prepare(sprites, cacheFolder, Log));
 
     private AtlasEntry Paint(Sprite sprite, bool grey) => Upload(sprite, grey, PaintPixels(sprite, grey));
 
@@ -172,7 +174,7 @@ internal sealed class SpriteAtlas : IDisposable
     {
         if (!art.Known && !grey)
         {
-            log.Warning($"No art for the sprite \"{sprite.Name}\"; drawing a glowing disc in its place.");
+            Log.Warning($"No art for the sprite \"{sprite.Name}\"; drawing a glowing disc in its place.");
         }
 
         int side = art.Size;

@@ -33,13 +33,13 @@ internal sealed unsafe class DesktopApp : IDisposable
     private bool idleAllowed;
     private bool disposed;
 
-    private DesktopApp(GameSession session, GameWindow window, DesktopSound sound, FontFiles fontFiles, LaunchOptions options)
+    private DesktopApp(GameSession session, GameWindow window, DesktopSound sound, FontSet fonts, SpriteAtlas atlas, LaunchOptions options)
     {
         this.session = session;
         this.window = window;
         this.sound = sound;
-        fonts = FontSet.Load(session.Log, fontFiles);
-        renderer = new Renderer(session.World, session.Log, fonts) { CachePictures = !options.UncachedPanels };
+        this.fonts = fonts;
+        renderer = new Renderer(session.World, session.Log, fonts, atlas) { CachePictures = !options.UncachedPanels };
         input = new InputBridge(session.World);
         sampler = new InputSampler(presses);
         overlay = new DebugOverlay(session.World.Services.DebugConsole, fonts, session.Log);
@@ -82,23 +82,42 @@ internal sealed unsafe class DesktopApp : IDisposable
         var haptics = new DesktopHaptics();
         var sound = new DesktopSound();
 
-        // PERF: the session (content, save file), the sprites' pixels (the disk cache, or painting) and the fonts' glyphs
-        // are made on other threads while this one opens the window, which mostly waits on the display and driver.
-        Task<GameSession> opening = Task.Run(() => GameSession.Open(options, haptics, scenario, sound));
-        Task<AtlasPixels> pixels = opening.ContinueWith(
-            t => SpriteAtlas.Prepare(SpriteCatalog.Sprites(t.Result.Content), CacheFolder.Resolve(), t.Result.Log),
-            CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        // PERF: the content, then from it the sprites' pixels (the disk cache, or painting) and the session (the save
+        // file, the log); the fonts' glyphs: all made on other threads while this one opens the window, which mostly
+        // waits on the display and driver, and then hands the fonts and sprites to the graphics card while the session
+        // finishes opening. What is logged before the session's log is open is kept and written to it then.
+        Task<GameContent> content = Task.Run(GameSession.LoadContent);
+        Task<GameSession> opening = Task.Run(() => GameSession.Open(options, haptics, scenario, sound, content.GetAwaiter().GetResult()));
+        var pixelsLog = new MemoryLog();
+        Task<AtlasPixels> pixels = Task.Run(() =>
+            SpriteAtlas.Prepare(SpriteCatalog.Sprites(content.GetAwaiter().GetResult()), CacheFolder.Resolve(), pixelsLog));
         Task<FontFiles> fontFiles = Task.Run(FontFiles.Prepare);
         Task<byte[][]> icon = Task.Run(GameIcon.WindowPictures);
         var windowLog = new MemoryLog();
         GameWindow? window = null;
         GameSession session;
+        FontSet? fonts = null;
+        SpriteAtlas? atlas = null;
+        double waited = 0;
+        double uploaded = 0;
         try
         {
             string? placementFile = rememberPlacement ? WindowPlacement.PathIn(Petri.Engine.DataFolder.Resolve(options.DataDir)) : null;
             window = GameWindow.Open(options, windowLog, placementFile, out string? problem);
+            if (window is not null)
+            {
+                windowLog.Info($"Start-up: window open {LaunchClock.Milliseconds:0} ms after launch.");
+                fonts = FontSet.Load(windowLog, fontFiles.GetAwaiter().GetResult());
+                long start = Stopwatch.GetTimestamp();
+                AtlasPixels painted = pixels.GetAwaiter().GetResult();
+                waited = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                atlas = new SpriteAtlas(windowLog);
+                atlas.Install(SpriteCatalog.Sprites(content.Result), painted);
+                uploaded = Stopwatch.GetElapsedTime(start).TotalMilliseconds - waited;
+            }
+
             session = opening.GetAwaiter().GetResult();
-            foreach ((LogLevel level, string message) in windowLog.Lines)
+            foreach ((LogLevel level, string message) in windowLog.Lines.Concat(pixelsLog.Lines))
             {
                 session.Log.Write(level, message);
             }
@@ -106,7 +125,6 @@ internal sealed unsafe class DesktopApp : IDisposable
             if (window is null)
             {
                 error.WriteLine("petri: cannot open the window: " + problem + ".");
-                pixels.Wait();
                 session.Dispose();
                 exitCode = 4;
                 return null;
@@ -114,10 +132,11 @@ internal sealed unsafe class DesktopApp : IDisposable
         }
         catch
         {
+            atlas?.Dispose();
+            fonts?.Dispose();
             window?.Dispose();
             if (opening.IsCompletedSuccessfully)
             {
-                pixels.Wait();
                 opening.Result.Dispose();
             }
 
@@ -126,15 +145,11 @@ internal sealed unsafe class DesktopApp : IDisposable
 
         window.Log = session.Log;
         GameIcon.SetOnWindow(icon.GetAwaiter().GetResult());
-        session.Log.Info($"Start-up: window open {LaunchClock.Milliseconds:0} ms after launch.");
+        atlas!.Log = session.Log;
         haptics.Start();
         sound.Start(session.Log, session.World.Services.Preferences);
-        var app = new DesktopApp(session, window, sound, fontFiles.GetAwaiter().GetResult(), options);
-        long start = Stopwatch.GetTimestamp();
-        AtlasPixels atlas = pixels.GetAwaiter().GetResult();
-        double waited = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        app.renderer.Atlas.Install(SpriteCatalog.Sprites(session.Content), atlas);
-        session.Log.Info($"Sprites ready {LaunchClock.Milliseconds:0} ms after launch ({app.renderer.Atlas.Painted} pictures; waited {waited:0} ms for them, uploaded in {Stopwatch.GetElapsedTime(start).TotalMilliseconds - waited:0} ms).");
+        var app = new DesktopApp(session, window, sound, fonts!, atlas, options);
+        session.Log.Info($"Sprites ready {LaunchClock.Milliseconds:0} ms after launch ({atlas.Painted} pictures; waited {waited:0} ms for them, uploaded in {uploaded:0} ms).");
         app.SyncScreen();
         session.World.Boot();
         if (options.Autoplay)

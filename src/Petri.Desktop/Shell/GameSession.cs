@@ -44,10 +44,10 @@ internal sealed class GameSession : IDisposable
 
     /// <summary>Opens everything a run needs. Content problems throw <see cref="ContentException"/> before anything is written.</summary>
     /// <param name="scenario">Scenes and a store prepared elsewhere (the crowded benchmark field) instead of the saved game.</param>
-    public static GameSession Open(LaunchOptions options, IHaptics? haptics = null, (SceneRegistry Scenes, IPreferenceStore Store)? scenario = null, ISoundEffects? sounds = null)
+    public static GameSession Open(LaunchOptions options, IHaptics? haptics = null, (SceneRegistry Scenes, IPreferenceStore Store)? scenario = null, ISoundEffects? sounds = null, GameContent? loaded = null)
     {
         // Content first: a bad file must stop the start before the save file is even opened.
-        GameContent content = ContentLoader.LoadDefault(SpriteArt.Knows);
+        GameContent content = loaded ?? LoadContent();
 
         string folder = Petri.Engine.DataFolder.Resolve(options.DataDir);
         string? logFile = null;
@@ -109,6 +109,9 @@ internal sealed class GameSession : IDisposable
     /// After <see cref="Dispose"/>: whether the run's last save reached the file. False when saving was off or the
     /// last write did not land; null before the end.
     /// </summary>
+    /// <summary>The game's content, checked against the art (a bad file throws <see cref="ContentException"/>).</summary>
+    public static GameContent LoadContent() => ContentLoader.LoadDefault(SpriteArt.Knows);
+
     public bool? SavedAtExit { get; private set; }
 
     /// <summary>Why the progress did not reach the file, after <see cref="Dispose"/>; null when it did.</summary>
