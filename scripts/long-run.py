@@ -160,34 +160,36 @@ def main():
     kinds = [("yardstick", None)] + list(games.items())
 
     xvfb, wm, env = start_display()
-    cache = tempfile.mkdtemp(prefix="petri-cache-")
+    # One cache folder a build: a build keeps only its own painted sprites there and drops any other's.
+    cache_root = tempfile.mkdtemp(prefix="petri-cache-")
+    caches = {name: os.path.join(cache_root, name) for name, _ in kinds}
     results = {}
     try:
         for name, dll in games.items():  # paint the sprite cache once, so every start below is warm
-            first_frame(name, dll, env, cache)
+            first_frame(name, dll, env, caches[name])
         for r in range(a.rounds):
             for name, dll in kinds:
                 if "wake-ups" in only or "memory" in only:
-                    res = play(name, dll, env, cache, a.seconds, a.autoplay, idle=False)
+                    res = play(name, dll, env, caches[name], a.seconds, a.autoplay, idle=False)
                     results.setdefault((name, "play"), []).append(res)
                     print(f"round {r + 1} {name:9} playing: {res['wake']:6.0f} wake-ups/s, {res['cores']:.2f} cores, "
                           f"{res['rss']:.0f} MB resident (peak {res['peak']:.0f}) after {a.autoplay:.0f} s"
                           f"{'' if res['closed'] else ' (did not close: killed)'} {res['summary']}", flush=True)
                 if "idle" in only and name != "yardstick":
-                    res = play(name, dll, env, cache, a.seconds, a.autoplay, idle=True)
+                    res = play(name, dll, env, caches[name], a.seconds, a.autoplay, idle=True)
                     results.setdefault((name, "idle"), []).append(res)
                     print(f"round {r + 1} {name:9} left alone: {res['wake']:6.0f} wake-ups/s, {res['cores']:.2f} cores"
                           f"{'' if res['closed'] else ' (did not close: killed)'} {res['summary']}", flush=True)
             if "startup" in only:
                 for _ in range(a.starts):
                     for name, dll in kinds:
-                        outside, inside = first_frame(name, dll, env, cache)
+                        outside, inside = first_frame(name, dll, env, caches[name])
                         results.setdefault((name, "start"), []).append((outside, inside))
                         print(f"round {r + 1} {name:9} first frame: {outside:.0f} ms from outside, {inside:.0f} ms counted inside", flush=True)
     finally:
         wm.terminate()
         xvfb.terminate()
-        shutil.rmtree(cache, ignore_errors=True)
+        shutil.rmtree(cache_root, ignore_errors=True)
 
     med = statistics.median
     print(f"\nmedians of {a.rounds} rounds ({os.cpu_count()} cores; other work on the machine weighs on every program alike)")

@@ -11,6 +11,8 @@ internal static class WindowRun
 
     public static int Run(LaunchOptions options, TextWriter output, TextWriter error)
     {
+        StartupJit.Begin();
+
         // Ctrl+C, Ctrl+\, closing the terminal or a polite kill end the loop like closing the window, so progress is
         // committed. Caught from before the window opens until after the last save.
         using var signals = new EndSignals();
