@@ -81,21 +81,18 @@ internal sealed unsafe class PictureCache : IDisposable
             return false;
         }
 
-        int side = Math.Max(w, h);
-        if (scratch.Id == 0 || scratch.Texture.Width < side)
+        // PERF: the scratch is only as large as the largest picture so far in each direction (a square power of two
+        // held 8 MB with its depth buffer for a wide header, and every picture read all of it back).
+        if (scratch.Id == 0 || scratch.Texture.Width < w || scratch.Texture.Height < h)
         {
+            int sw = Math.Max(scratch.Id == 0 ? 0 : scratch.Texture.Width, RoundUp(w));
+            int sh = Math.Max(scratch.Id == 0 ? 0 : scratch.Texture.Height, RoundUp(h));
             if (scratch.Id != 0)
             {
                 Raylib.UnloadRenderTexture(scratch);
             }
 
-            int size = 256;
-            while (size < side)
-            {
-                size *= 2;
-            }
-
-            scratch = Raylib.LoadRenderTexture(size, size);
+            scratch = Raylib.LoadRenderTexture(sw, sh);
         }
 
         // The texture's first rows (read back first) are the bottom of what is drawn: paint in the lower left corner.
@@ -129,7 +126,7 @@ internal sealed unsafe class PictureCache : IDisposable
             pixels = new byte[w * h * 4];
         }
 
-        byte* all = (byte*)Rlgl.ReadTexturePixels(scratch.Texture.Id, s, s, PixelFormat.UncompressedR8G8B8A8);
+        byte* all = (byte*)Rlgl.ReadTexturePixels(scratch.Texture.Id, s, scratch.Texture.Height, PixelFormat.UncompressedR8G8B8A8);
         for (int row = 0; row < h; row++)
         {
             new ReadOnlySpan<byte>(all + (long)row * s * 4, w * 4).CopyTo(pixels.AsSpan((h - 1 - row) * w * 4, w * 4));
@@ -185,6 +182,8 @@ internal sealed unsafe class PictureCache : IDisposable
 
         cells.Clear();
     }
+
+    private static int RoundUp(int n) => (n + 127) / 128 * 128;
 
     private static ShelfPacker NewPacker()
     {
