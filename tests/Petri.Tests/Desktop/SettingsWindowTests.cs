@@ -30,11 +30,11 @@ public sealed class SettingsWindowTests(ITestOutputHelper output)
         var env = new Dictionary<string, string> { ["DISPLAY"] = display.Name };
 
         // A (developer gift) pays for the upgrade that 1 buys; Escape opens the settings, whose "Numbers" row sits at
-        // (395, 480) in a 540 x 960 window; Escape closes them again. Presses are held a few frames.
+        // (395, 428) in a 540 x 960 window; Escape closes them again. Presses are held a few frames.
         Task<(int Code, string Output)> keys = Task.Run(() => Tools.Run(xdotool,
             ["search", "--sync", "--onlyvisible", "--name", "^Petri$", "sleep", "1", "key", "--window", "%1", "a", "sleep", "0.3",
              "key", "--window", "%1", "1", "sleep", "0.3", "key", "--window", "%1", "Escape", "sleep", "0.4",
-             "mousemove", "--window", "%1", "395", "480", "sleep", "0.2", "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.3",
+             "mousemove", "--window", "%1", "395", "428", "sleep", "0.2", "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.3",
              "key", "--window", "%1", "Escape"],
             env, TimeSpan.FromSeconds(30)));
         (int code, string log) = Tools.Run("dotnet",
