@@ -338,11 +338,11 @@ def play(win, hand, db, minutes, shots, out, record_shot=None):
             continue
 
         virus = find_virus(frame, win.w, win.h)
-        if virus is not None:
+        if virus is not None and (last_virus is None or abs(virus[1] - last_virus[1]) < win.h * 0.03):
             last_virus = virus
         elif last_virus is not None and state and state["cleared"] == cleared_then:
-            # Nearly dead, its bar is a sliver too thin to find: the player still knows where it stands, until it
-            # falls or the view moves.
+            # Nearly dead, its bar is a sliver too thin to find, and a red blob far from where the virus stood is a
+            # damage figure, not its bar: the player still knows where it stands, until it falls or the view moves.
             virus = last_virus
         if state:
             if state["cleared"] != cleared_then:
