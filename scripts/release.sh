@@ -111,6 +111,13 @@ for rid in "${runtimes[@]}"; do
   echo "   $archive: $(du -b "$archive" | cut -f1) bytes packed, $(du -sb "$publish" | cut -f1) bytes unpacked"
 done
 
-(cd "$out" && sha256sum -- *.tar.gz *.zip 2>/dev/null > SHA256SUMS)
-echo "== $out"
-(cd "$out" && ls -l -- *.tar.gz *.zip SHA256SUMS)
+# Only the archives there are: a build of one platform has no .zip (and a pattern that matches nothing must not
+# be handed on as a file name).
+(
+  cd "$out"
+  shopt -s nullglob
+  archives=(*.tar.gz *.zip)
+  sha256sum -- "${archives[@]}" > SHA256SUMS
+  echo "== $out"
+  ls -l -- "${archives[@]}" SHA256SUMS
+)
