@@ -362,11 +362,35 @@ public sealed class SettingsPanel : SceneComponent
     /// <summary>Characters of a path that fit one line of the panel at its text size.</summary>
     public const int PathLineLength = 34;
 
+    /// <summary>Lines the panel has room for under Export and Import.</summary>
+    public const int PathMaxLines = 2;
+
     /// <summary>
     /// A folder's full path in lines of at most <paramref name="width"/> characters, broken after a folder separator
-    /// where one falls on the line (a path has no spaces for the text's own wrapping), else hard at the width.
+    /// where one falls on the line (a path has no spaces for the text's own wrapping), else hard at the width. When
+    /// that takes more than <see cref="PathMaxLines"/> lines, the lines are filled hard to the width; a path too long
+    /// even for that keeps its first line and its end, with "…" between:
+    /// the start says where it lies and the end names the folder (Open folder shows the whole of it).
     /// </summary>
     public static string PathLines(string path, int width = PathLineLength)
+    {
+        string whole = AllPathLines(path, width);
+        string[] lines = whole.Split('\n');
+        if (lines.Length <= PathMaxLines)
+        {
+            return whole;
+        }
+
+        // Breaks after separators can waste a line ("/tmp/" alone); hard breaks fit whatever the lines can hold.
+        if (path.Length <= width * PathMaxLines)
+        {
+            return string.Join('\n', Enumerable.Range(0, (path.Length + width - 1) / width).Select(i => path.Substring(i * width, Math.Min(width, path.Length - (i * width)))));
+        }
+
+        return lines[0] + "\n…" + path[^(width - 1)..];
+    }
+
+    private static string AllPathLines(string path, int width)
     {
         var lines = new List<string>();
         int start = 0;

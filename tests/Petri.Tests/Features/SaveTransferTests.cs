@@ -201,11 +201,15 @@ public sealed class SaveTransferTests : IDisposable
     [InlineData("/home/ada/.local/share/petri", "/home/ada/.local/share/petri")]
     [InlineData("/Users/ada/Library/Application Support/Petri", "/Users/ada/Library/\nApplication Support/Petri")]
     [InlineData(@"C:\Users\Ada Lovelace\AppData\Roaming\Petri", "C:\\Users\\Ada Lovelace\\AppData\\\nRoaming\\Petri")]
-    [InlineData("/data/a-folder-name-far-longer-than-one-line-of-the-panel/petri", "/data/\na-folder-name-far-longer-than-one-\nline-of-the-panel/petri")]
-    public void A_long_path_is_shown_whole_in_lines_broken_after_a_separator(string path, string shown)
+    // Breaks after separators would take three lines: two full lines hold it.
+    [InlineData("/data/a-folder-name-far-longer-than-one-line-of-the-panel/petri", "/data/a-folder-name-far-longer-tha\nn-one-line-of-the-panel/petri")]
+    // Too long for the panel's two lines at all: the start and the end stay, the middle gives way.
+    [InlineData("/data/a-folder-name-far-longer-than-one-line-of-the-panel/and-more/petri", "/data/\n…-line-of-the-panel/and-more/petri")]
+    public void A_long_path_is_shown_in_lines_broken_after_a_separator_that_fit_the_panel(string path, string shown)
     {
         string lines = SettingsPanel.PathLines(path);
         Assert.Equal(shown, lines);
+        Assert.InRange(lines.Split('\n').Length, 1, SettingsPanel.PathMaxLines);
         Assert.All(lines.Split('\n'), line => Assert.InRange(line.Length, 1, SettingsPanel.PathLineLength));
     }
 
