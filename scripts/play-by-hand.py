@@ -465,10 +465,10 @@ def play_many(n):
         record(os.path.abspath(keep), size, minutes, results, shot if os.path.exists(shot) else None)
 
 
-def median(values, unreached_last=True):
+def median(values):
     """The median of the games; a game that never reached a moment counts as later than every game that did (and a
     median among those is not reached either)."""
-    v = sorted(math.inf if x is None else x for x in values) if unreached_last else sorted(x for x in values if x is not None)
+    v = sorted(math.inf if x is None else x for x in values)
     if not v:
         return None
     m = v[len(v) // 2] if len(v) % 2 else (v[len(v) // 2 - 1] + v[len(v) // 2]) / 2
