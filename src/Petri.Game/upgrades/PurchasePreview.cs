@@ -31,9 +31,12 @@ public static class PurchasePreview
         {
             case UpgradeType.SpawnRate:
                 into.Add("Waves every ");
-                Seconds(ref into, LevelGeneratorManager.WaveInterval(upgrade.upgradeValue.GetValue(level)));
+                float from = LevelGeneratorManager.WaveInterval(upgrade.upgradeValue.GetValue(level));
+                float to = LevelGeneratorManager.WaveInterval(upgrade.upgradeValue.GetValue(then));
+                // Two figures under a second share one unit: "420 → 412 ms" fits the tooltip's line.
+                Seconds(ref into, from, unit: !(Milliseconds(from) && Milliseconds(to)));
                 into.Add(Arrow);
-                Seconds(ref into, LevelGeneratorManager.WaveInterval(upgrade.upgradeValue.GetValue(then)));
+                Seconds(ref into, to, unit: true);
                 break;
             case UpgradeType.Profit:
                 into.Add("Profit +");
@@ -91,10 +94,21 @@ public static class PurchasePreview
         into.Advance(PurchaseText.WriteWait(into.Rest, (run.Price - balance) / perSecond, notation));
     }
 
-    private static void Seconds(ref CharWriter into, float s)
+    // Past its first levels a wave comes a fiftieth sooner a level: under a second that step shows in whole
+    // milliseconds, where hundredths of a second hid it ("0.42 s → 0.42 s" told the player a purchase did nothing).
+    private static bool Milliseconds(float s) => s < 0.9995f;
+
+    private static void Seconds(ref CharWriter into, float s, bool unit)
     {
+        if (Milliseconds(s))
+        {
+            into.Add(s * 1000f, "0");
+            into.Add(unit ? " ms" : "");
+            return;
+        }
+
         into.Add(s, "0.00");
-        into.Add(" s");
+        into.Add(unit ? " s" : "");
     }
 
     // Small percentages keep their decimal; big ones are amounts like any other and follow the notation.

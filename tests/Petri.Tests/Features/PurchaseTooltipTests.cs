@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.RegularExpressions;
 using Petri.Engine;
 using Morvex.MoreMaths;
 using Petri.Tests.Game;
@@ -41,7 +42,7 @@ public sealed class PurchaseTooltipTests : IDisposable
 
     [Theory]
     [InlineData(UpgradeType.SpawnRate, 1.6f, -0.08f, 5, "Next: lv. 6", "Waves every 1.28 s \u2192 1.20 s")]
-    [InlineData(UpgradeType.SpawnRate, 1.6f, -0.08f, 19, "Next: lv. 20", "Waves every 0.16 s \u2192 0.10 s")]
+    [InlineData(UpgradeType.SpawnRate, 1.6f, -0.08f, 19, "Next: lv. 20", "Waves every 160 \u2192 100 ms")]
     [InlineData(UpgradeType.Profit, 10f, 10f, 3, "Next: lv. 4", "Profit +30 % \u2192 +40 %")]
     [InlineData(UpgradeType.Profit, 2.34f, 10f, 2, "Next: lv. 3", "Profit +12.3 % \u2192 +22.3 %")]
     [InlineData(UpgradeType.Profit, 980f, 10f, 2, "Next: lv. 3", "Profit +990 % \u2192 +1K %")]
@@ -54,6 +55,64 @@ public sealed class PurchaseTooltipTests : IDisposable
 
         Assert.Equal((title, effect), HoverOver(panel.Owner.Get<UiElement>()!));
         Assert.Same(panel, Tip.ShownFor);
+    }
+
+    /// <summary>
+    /// The shipped content, level by level: each level bought shows in the tooltip's figure. The upgrades are tried up
+    /// to level 150, far past what a whole culture buys (about level 85: the next spawn-rate level costs more than
+    /// the last virus's health by then), the waves only while they are above their floor of 0.1 s.
+    /// </summary>
+    [Fact]
+    public void Every_level_of_the_shipped_upgrades_and_bases_changes_the_figure_its_tooltip_shows()
+    {
+        GameContent content = ContentLoader.LoadDefault();
+        var still = new List<string>();
+        char[] buffer = new char[PurchaseText.MaxLength * 2];
+        foreach (UpgradeType type in new[] { UpgradeType.SpawnRate, UpgradeType.Profit })
+        {
+            StatUpgradeData upgrade = content.Upgrades.Single(u => u.Data.UpgradeType == type).Data;
+            for (int level = 1; level < 150; level++)
+            {
+                if (type == UpgradeType.SpawnRate && LevelGeneratorManager.WaveInterval(upgrade.upgradeValue.GetValue(level + 1)) <= 0.1f)
+                {
+                    break;
+                }
+
+                upgrade.currentLevel = level;
+                var fx = new CharWriter(buffer);
+                PurchasePreview.Effect(ref fx, upgrade, 1, NumberNotation.Letters);
+                if (!Changes(fx.Written))
+                {
+                    still.Add(fx.Written.ToString());
+                }
+            }
+        }
+
+        foreach (Authored<BaseData> b in content.Bases)
+        {
+            for (int level = 1; level < 150; level++)
+            {
+                b.Data.currentLevel = level;
+                var fx = new CharWriter(buffer);
+                PurchasePreview.Effect(ref fx, b.Data, 1);
+                if (!Changes(fx.Written))
+                {
+                    still.Add($"base {b.Data.baseIndex}: {fx.Written}");
+                }
+            }
+        }
+
+        Assert.Empty(still);
+
+        static bool Changes(ReadOnlySpan<char> effect)
+        {
+            // "Profit +5 % → +7.5 %", "Waves every 420 → 412 ms": the last figure before the arrow, the first after.
+            string text = effect.ToString();
+            int arrow = text.IndexOf(" \u2192 ", StringComparison.Ordinal);
+            string now = Regex.Matches(text[..arrow], @"\d[\d.]*[A-Za-z]?")[^1].Value;
+            string then = Regex.Match(text[arrow..], @"\d[\d.]*[A-Za-z]?").Value;
+            return now != then;
+        }
     }
 
     [Fact]
@@ -193,7 +252,7 @@ public sealed class PurchaseTooltipTests : IDisposable
 
     [Theory]
     [InlineData(UpgradeType.Profit, BuyAmount.Ten, 3, "Next: lv. 4\u201313", "Profit +30 % \u2192 +130 %")]
-    [InlineData(UpgradeType.SpawnRate, BuyAmount.Ten, 5, "Next: lv. 6\u201315", "Waves every 1.28 s \u2192 0.48 s")]
+    [InlineData(UpgradeType.SpawnRate, BuyAmount.Ten, 5, "Next: lv. 6\u201315", "Waves every 1.28 s \u2192 480 ms")]
     [InlineData(UpgradeType.Drone, BuyAmount.Ten, 4, "Next: lv. 5\u201314", "Drones 3 \u2192 13")]
     [InlineData(UpgradeType.Profit, BuyAmount.Max, 3, "Next: lv. 4\u20136", "Profit +30 % \u2192 +60 %")]
     public void A_run_shows_its_levels_and_what_the_whole_run_gives(UpgradeType type, BuyAmount amount, int level, string title, string effect)
