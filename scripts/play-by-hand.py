@@ -46,7 +46,8 @@ class Window:
         subprocess.run(["xdotool", *map(str, args)], env=self.env, check=False)
 
     def frame(self):
-        """The window at a quarter size as rows of (r, g, b)."""
+        """The window at a quarter size as rows of (r, g, b). Notes when it was taken: a reaction starts there."""
+        self.seen_at = time.monotonic()
         raw = subprocess.run(
             f"import -window {self.wid} miff:- | convert miff:- -scale {100 // SCALE}% -depth 8 rgb:-",
             shell=True, env=self.env, capture_output=True).stdout
@@ -60,7 +61,8 @@ class Window:
 
 
 def blobs(frame, test, top, bottom):
-    """Connected groups of pixels that pass test, between the rows top and bottom (fractions): (x, y, area, height) in window pixels."""
+    """Connected groups of pixels that pass test, between the rows top and bottom (fractions): (x, y, area, height,
+    width) in window pixels."""
     w, h, raw = frame
     seen = bytearray(w * h)
     found = []
@@ -76,7 +78,7 @@ def blobs(frame, test, top, bottom):
             stack = [i]
             seen[i] = 1
             sx = sy = n = 0
-            top_row, bottom_row = h, 0
+            top_row, bottom_row, left, right = h, 0, w, 0
             while stack:
                 j = stack.pop()
                 jx, jy = j % w, j // w
@@ -84,13 +86,15 @@ def blobs(frame, test, top, bottom):
                 sy += jy
                 n += 1
                 top_row, bottom_row = min(top_row, jy), max(bottom_row, jy)
+                left, right = min(left, jx), max(right, jx)
                 for k in (j - 1, j + 1, j - w, j + w):
                     if 0 <= k < w * h and not seen[k] and y0 <= k // w < y1 and abs(k % w - jx) <= 1:
                         rr, gg, bb = raw[3 * k], raw[3 * k + 1], raw[3 * k + 2]
                         if test(rr, gg, bb):
                             seen[k] = 1
                             stack.append(k)
-            found.append(((sx / n + 0.5) * SCALE, (sy / n + 0.5) * SCALE, n * SCALE * SCALE, (bottom_row - top_row + 1) * SCALE))
+            found.append(((sx / n + 0.5) * SCALE, (sy / n + 0.5) * SCALE, n * SCALE * SCALE, (bottom_row - top_row + 1) * SCALE,
+                          (right - left + 1) * SCALE))
     return found
 
 
@@ -171,13 +175,27 @@ def saved(db):
     }
 
 
+def wait_for_save(db, changed, longest):
+    """Waits, at most longest seconds, until the save shows a change."""
+    until = time.monotonic() + longest
+    while time.monotonic() < until:
+        state = saved(db)
+        if state and changed(state):
+            return
+        time.sleep(0.05)
+
+
 class Player:
     def __init__(self, win, rng):
         self.win, self.rng = win, rng
         self.x, self.y = win.w * 0.5, win.h * 0.45
 
     def react(self):
-        time.sleep(self.rng.uniform(0.25, 0.55) + (self.rng.uniform(0.5, 1.5) if self.rng.random() < 0.1 else 0))
+        """A person's reaction, counted from the moment the screen was seen: the time this script spent taking and
+        reading the screenshot is part of it, so a busy machine does not make the hand slower than a person."""
+        reaction = self.rng.uniform(0.25, 0.55) + (self.rng.uniform(0.5, 1.5) if self.rng.random() < 0.1 else 0)
+        seen = getattr(self.win, "seen_at", None)
+        time.sleep(max(0.0, reaction - (time.monotonic() - seen if seen is not None else 0.0)))
 
     def move(self, tx, ty, speed, held):
         """Travels at speed screen heights per second, in steps about a frame apart, timed by the clock (each step of
@@ -328,7 +346,9 @@ def play(win, hand, db, minutes, shots, out, record_shot=None):
 
         # A reward window's big lit CLAIM button, or the level-up control under the counter.
         lit_field = blobs(frame, is_lit_button, 0.17, 0.78)
-        claim = [b for b in lit_field if b[2] > 0.006 * win.w * win.h and abs(b[0] - win.w / 2) < win.w * 0.06 and 0.35 < b[1] / win.h < 0.75]
+        # A button is filled: the lit frame round a base's panel (a hollow outline about as big) is not one.
+        claim = [b for b in lit_field if b[2] > 0.006 * win.w * win.h and abs(b[0] - win.w / 2) < win.w * 0.06 and 0.35 < b[1] / win.h < 0.75
+                 and b[2] >= 0.6 * b[3] * b[4]]
         claim += [b for b in blobs(frame, is_level_up, 0.14, 0.3) if b[2] > 2000]
         if claim:
             hand.react()
@@ -380,13 +400,16 @@ def play(win, hand, db, minutes, shots, out, record_shot=None):
             if newest >= 0:
                 level = state["rows"].get(f"BASE_PREFIX{newest}CURRENT_LEVEL", 1)
                 for b in lit_field:
-                    if 0.004 * win.w * win.h < b[2] and b[0] > win.w / 2 + win.h * 0.05 and level < 5:
+                    if 0.004 * win.w * win.h < b[2] and b[2] >= 0.6 * b[3] * b[4] and b[0] > win.w / 2 + win.h * 0.05 and level < 5:
                         offers.append((price(BASES[newest]["cost"], level), b))
             offers = [o for o in offers if o[0] <= state["balance"] * 0.5]
             if offers:
                 hand.react()
                 _, pick = min(offers, key=lambda o: o[0])
                 hand.click(pick[0], pick[1])
+                # The button's new price shows at once; the save that stands in for reading it lags a quarter of a
+                # second, and a glance on the old figures would try the same purchase again.
+                wait_for_save(db, lambda s: s["bought"] != state["bought"] or s["balance"] != state["balance"], 0.6)
                 continue
 
         if burst:
@@ -403,6 +426,10 @@ def play(win, hand, db, minutes, shots, out, record_shot=None):
         if virus:
             seen = [b for b in seen if math.hypot(b[0] - virus[0], b[1] - virus[1]) > win.h * 0.12]
         if not seen:
+            # Nothing to sweep: the hand drifts back over the field, off the panel it last pressed (whose tooltip
+            # would hide the health bar under the virus), and the eyes wait for the next wave.
+            if hand.y > win.h * 0.6:
+                hand.move(win.w * random.uniform(0.3, 0.7), win.h * random.uniform(0.3, 0.5), 0.8, False)
             time.sleep(0.3)
             continue
         seen.sort(key=lambda b: math.hypot(b[0] - hand.x, b[1] - hand.y))
