@@ -98,6 +98,21 @@ def blobs(frame, test, top, bottom):
     return found
 
 
+def find_bacteria(frame, win, virus):
+    """The bacteria in view, as (x, y): on the field, off the controls and not on the virus."""
+    if frame is None:
+        return []
+    # In a tall window the scroll bar stands at the right edge and the hints and panels fill the lower third; in a
+    # wide one the field runs from edge to edge and the panels take only the middle of the bottom.
+    wide = win.w > win.h
+    bottom, right = (0.8, 0.97) if wide else (0.67, 0.86)
+    seen = [(b[0], b[1]) for b in blobs(frame, is_bacterium, 0.17, bottom) if 30 <= b[2] <= 1200 and b[0] < win.w * right
+            and not (wide and b[1] > win.h * 0.62 and abs(b[0] - win.w / 2) < win.w * 0.22)]
+    if virus:
+        seen = [b for b in seen if math.hypot(b[0] - virus[0], b[1] - virus[1]) > win.h * 0.12]
+    return seen
+
+
 def is_bacterium(r, g, b):
     # Every kind glows in a colour of its own on the dark field: a bright, saturated pixel (the grid and the rings
     # are dim; the virus, the bases and the panels are told apart by size and place).
@@ -197,12 +212,16 @@ class Player:
         seen = getattr(self.win, "seen_at", None)
         time.sleep(max(0.0, reaction - (time.monotonic() - seen if seen is not None else 0.0)))
 
-    def move(self, tx, ty, speed, held):
+    def move(self, tx, ty, speed, held, longest=None):
         """Travels at speed screen heights per second, in steps about a frame apart, timed by the clock (each step of
-        xdotool takes a few milliseconds of its own, which must not slow the hand)."""
+        xdotool takes a few milliseconds of its own, which must not slow the hand); gives up after longest seconds."""
         x0, y0 = self.x, self.y
         d = math.hypot(tx - x0, ty - y0)
         duration = d / (speed * self.win.h)
+        if longest is not None and duration > longest:
+            # Stops where the hand got to by then.
+            f = longest / duration
+            tx, ty, duration = x0 + (tx - x0) * f, y0 + (ty - y0) * f, longest
         start = time.monotonic()
         while True:
             f = 1.0 if duration <= 0 else min(1.0, (time.monotonic() - start) / duration)
@@ -220,16 +239,31 @@ class Player:
         time.sleep(self.rng.uniform(0.06, 0.14))
         self.win.xdo("mouseup", "1")
 
-    def stroke(self, targets):
-        """One sweep through a few of the bacteria seen, each aimed at where it was when seen."""
+    def stroke(self, seen, look):
+        """One sweep, as the simulated human sweeps: the button goes down a little short of one of the three bacteria
+        nearest the hand, then the hand chases a few more, each one of the three nearest where the hand is now in a
+        fresh look, aimed at where it was when seen, and lifts again after at most 1.5 to 4 seconds."""
         speed = self.rng.uniform(0.6, 1.1)
-        first = targets[0]
-        self.move(first[0] + self.rng.gauss(0, 40), first[1] + self.rng.gauss(0, 40), 1.4, False)
-        self.win.xdo("mousedown", "1")
-        for tx, ty in targets:
-            self.move(tx + self.rng.gauss(0, 14), ty + self.rng.gauss(0, 14), speed, True)
-            time.sleep(self.rng.uniform(0.05, 0.2))
-        self.win.xdo("mouseup", "1")
+        targets = 2 + self.rng.randint(0, 4)
+        until = time.monotonic() + self.rng.uniform(1.5, 4)
+        started = False
+        for _ in range(targets):
+            if time.monotonic() >= until or not seen:
+                break
+            seen.sort(key=lambda b: math.hypot(b[0] - self.x, b[1] - self.y))
+            tx, ty = seen[self.rng.randrange(min(3, len(seen)))]
+            tx, ty = tx + self.rng.gauss(0, 14), ty + self.rng.gauss(0, 14)
+            if not started:
+                self.move(tx + self.rng.gauss(0, 40), ty + self.rng.gauss(0, 40), 1.4, False)
+                self.win.xdo("mousedown", "1")
+                started = True
+            self.move(tx, ty, speed, True, longest=1.2)
+            # The next one is looked for after a moment; the look (a screenshot) is part of that moment.
+            pause = time.monotonic() + self.rng.uniform(0.05, 0.2)
+            seen = look()
+            time.sleep(max(0.0, pause - time.monotonic()))
+        if started:
+            self.win.xdo("mouseup", "1")
 
     def hold(self, x, y, seconds, db):
         """A burst of attack: the button held on the virus for a few seconds, let go a reaction after the counter
@@ -296,10 +330,13 @@ def main():
 
 
 class Income:
-    """Coins earned, as the rises of the balance the game saves four times a second (spending only lowers it)."""
+    """Coins earned, as the rises of the balance the game saves four times a second (spending only lowers it), and
+    the moments of the first coins, purchase, level and virus, read from the save ten times a second whatever the
+    hand is doing (a stroke or a burst lasts seconds)."""
 
     def __init__(self, db, start):
         self.db, self.start, self.total, self.first_minute = db, start, 0.0, None
+        self.marks = {}
         self.done = False
         threading.Thread(target=self.run, daemon=True).start()
 
@@ -307,10 +344,19 @@ class Income:
         last = 0.0
         while not self.done:
             state = saved(self.db)
+            t = time.monotonic() - self.start
             if state:
                 self.total += max(0.0, state["balance"] - last)
                 last = state["balance"]
-            if self.first_minute is None and time.monotonic() - self.start >= 60:
+                if state["balance"] > 0 or state["bought"] > 0:
+                    self.marks.setdefault("first coins", t)
+                if state["bought"] > 0:
+                    self.marks.setdefault("first purchase", t)
+                if state["level"] > 1:
+                    self.marks.setdefault("first level", t)
+                if state["cleared"] > 0:
+                    self.marks.setdefault("first virus", t)
+            if self.first_minute is None and t >= 60:
                 self.first_minute = self.total
             time.sleep(0.1)
 
@@ -320,22 +366,12 @@ def play(win, hand, db, minutes, shots, out, record_shot=None):
     # The window opens; a moment to look at it.
     time.sleep(random.uniform(0.8, 1.6))
     income = Income(db, start)
-    marks = {}
     next_glance = 3.0
     next_scroll = 0.0
     last_virus, cleared_then = None, 0
     next_shot = 0.0
     while (t := time.monotonic() - start) < minutes * 60:
         state = saved(db)
-        if state:
-            if state["balance"] > 0 or state["bought"] > 0:
-                marks.setdefault("first coins", t)
-            if state["bought"] > 0:
-                marks.setdefault("first purchase", t)
-            if state["level"] > 1:
-                marks.setdefault("first level", t)
-            if state["cleared"] > 0:
-                marks.setdefault("first virus", t)
         if shots and t >= next_shot:
             next_shot += 30
             win.save(os.path.join(shots, f"by-hand-{int(t):04d}.png"))
@@ -417,14 +453,7 @@ def play(win, hand, db, minutes, shots, out, record_shot=None):
             hand.hold(virus[0], virus[1], random.uniform(2, 6), db)
             continue
 
-        # In a tall window the scroll bar stands at the right edge and the hints and panels fill the lower third; in
-        # a wide one the field runs from edge to edge and the panels take only the middle of the bottom.
-        wide = win.w > win.h
-        bottom, right = (0.8, 0.97) if wide else (0.67, 0.86)
-        seen = [b for b in blobs(frame, is_bacterium, 0.17, bottom) if 30 <= b[2] <= 1200 and b[0] < win.w * right
-                and not (wide and b[1] > win.h * 0.62 and abs(b[0] - win.w / 2) < win.w * 0.22)]
-        if virus:
-            seen = [b for b in seen if math.hypot(b[0] - virus[0], b[1] - virus[1]) > win.h * 0.12]
+        seen = find_bacteria(frame, win, virus)
         if not seen:
             # Nothing to sweep: the hand drifts back over the field, off the panel it last pressed (whose tooltip
             # would hide the health bar under the virus), and the eyes wait for the next wave.
@@ -432,15 +461,13 @@ def play(win, hand, db, minutes, shots, out, record_shot=None):
                 hand.move(win.w * random.uniform(0.3, 0.7), win.h * random.uniform(0.3, 0.5), 0.8, False)
             time.sleep(0.3)
             continue
-        seen.sort(key=lambda b: math.hypot(b[0] - hand.x, b[1] - hand.y))
-        targets = [(b[0], b[1]) for b in seen[:2 + random.randint(0, 4)]]
-        hand.stroke(targets)
+        hand.stroke(seen, lambda: find_bacteria(win.frame(), win, virus))
         time.sleep(random.uniform(0.1, 0.35))
 
     income.done = True
     if record_shot:
         win.save(record_shot)
-    result = {k: round(v, 1) for k, v in marks.items()}
+    result = {k: round(v, 1) for k, v in income.marks.items()}
     result["minutes played"] = minutes
     result["coins per second in the first minute"] = round(income.first_minute / 60, 2) if income.first_minute is not None else None
     result["coins earned"] = round(income.total)
