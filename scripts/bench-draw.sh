@@ -1,29 +1,32 @@
 #!/usr/bin/env bash
-# Draw benchmark, side by side: builds the game and the minimal Raylib-cs baseline (bench/Petri.DrawBaseline: 3,000
-# atlas quads of 24 px in one draw call), then runs them interleaved in one virtual display, round after round:
-# baseline with 4x MSAA, baseline without, the game's crowded field, the game's plain play screen. Interleaving keeps
-# a busy machine from favouring one of them. Prints each round's frame rates and the medians with the ratios.
+# Draw benchmark, side by side: builds the developer's tools (their `bench-draw` command draws the game in a window)
+# and the minimal Raylib-cs baseline (bench/Petri.DrawBaseline: 3,000 atlas quads of 24 px in one draw call), then
+# runs them interleaved in one virtual display, round after round: baseline with 4x MSAA, baseline without, the game's
+# crowded field, the game's plain play screen. Interleaving keeps a busy machine from favouring one of them. Prints
+# each round's frame rates and the medians with the ratios.
 #   bash scripts/bench-draw.sh [rounds] [frames]        (defaults: 5 rounds, 600 frames each)
-# GAME_DLL=path/to/petri.dll measures another build of the game against the same baseline; BEFORE_DLL=path/to/petri.dll
-# also runs an older build in every round, so before and after are measured side by side in one run.
+# GAME_DLL=path/to/Petri.Tools.dll measures another build against the same baseline; BEFORE_DLL=path/to/Petri.Tools.dll
+# also runs an older build in every round, so before and after are measured side by side in one run. Either may also
+# be the petri.dll of a build from before the benchmark left the game (it took the switch --bench-draw).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds="${1:-5}"
 frames="${2:-600}"
 
-dotnet build src/Petri.Desktop -c Release -v q -nologo >/dev/null
+dotnet build tools/Petri.Tools -c Release -v q -nologo >/dev/null
 dotnet build bench/Petri.DrawBaseline -c Release -v q -nologo >/dev/null
 
 # The frame rate of one game run: fps DLL [--crowded], on a fresh data folder.
 fps() {
-  local data
+  local data command=bench-draw
+  [ "$(basename "$1")" = petri.dll ] && command=--bench-draw
   data=$(mktemp -d)
-  dotnet "$1" --bench-draw ${2:-} --frames "$frames" --data-dir "$data" | grep -o '[0-9]* frames per second' | grep -o '^[0-9]*'
+  dotnet "$1" "$command" ${2:-} --frames "$frames" --data-dir "$data" | grep -o '[0-9]* frames per second' | grep -o '^[0-9]*'
   rm -rf "$data"
 }
 
 run_all() {
-  local game="${GAME_DLL:-src/Petri.Desktop/bin/Release/net10.0/petri.dll}"
+  local game="${GAME_DLL:-tools/Petri.Tools/bin/Release/net10.0/Petri.Tools.dll}"
   local base=bench/Petri.DrawBaseline/bin/Release/net10.0/Petri.DrawBaseline.dll
   for r in $(seq 1 "$rounds"); do
     msaa=$(dotnet "$base" "$frames" --msaa | grep -o '[0-9]* frames per second' | grep -o '^[0-9]*')

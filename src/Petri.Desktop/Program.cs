@@ -25,9 +25,6 @@ public static class Program
         var size = new Option<string?>("--size") { Description = "Window size in pixels (default: the size the window had when it last closed, else 540x960).", HelpName = "WxH" };
         var fps = new Option<int?>("--fps") { Description = "Frames per second the window aims for, and the headless frame rate (default 60)." };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the automatic player play (sweeps, attacks, buys, claims) instead of the mouse." };
-        var crowded = new Option<bool>("--crowded") { Description = "With --bench-draw: measure the crowded field (10 bases, 32 drones, about 3,000 bacteria)." };
-        var uncachedPanels = new Option<bool>("--uncached-panels") { Description = "Draw every panel as shapes each frame instead of from the picture cache (to compare looks and costs)." };
-        var benchDraw = new Option<bool>("--bench-draw") { Description = "Time update and drawing of the interface over the play field in the window (default 600 frames), print the figures, exit." };
 
         seconds.Validators.Add(r =>
         {
@@ -70,7 +67,7 @@ public static class Program
         var writeIcons = new Option<string?>("--write-icons") { Description = "Write the game's icon (PNG sizes, .ico, .icns) into FOLDER for the packages, then exit.", HelpName = "FOLDER" };
 
         Option[] playerOptions = [dataDir, size, fps, quiet, verbose, window];
-        Option[] developerOptions = [dev, headless, seconds, frames, seed, screenshot, autoplay, benchDraw, crowded, uncachedPanels, writeIcons];
+        Option[] developerOptions = [dev, headless, seconds, frames, seed, screenshot, autoplay, writeIcons];
         var root = new RootCommand("Petri: an idle clicker about sweeping up bacteria and clearing viruses.");
         foreach (Option o in playerOptions.Concat(developerOptions))
         {
@@ -103,11 +100,6 @@ public static class Program
                 }
             }
 
-            if (r.GetValue(crowded) && !r.GetValue(benchDraw))
-            {
-                r.AddError("--crowded goes with --bench-draw.");
-            }
-
             if (!r.GetValue(headless))
             {
                 return;
@@ -121,16 +113,6 @@ public static class Program
             if (r.GetValue(screenshot) is not null)
             {
                 r.AddError("--screenshot needs the window; drop --headless.");
-            }
-
-            if (r.GetValue(benchDraw))
-            {
-                r.AddError("--bench-draw needs the window; drop --headless.");
-            }
-
-            if (r.GetValue(uncachedPanels))
-            {
-                r.AddError("--uncached-panels needs the window; drop --headless.");
             }
         });
 
@@ -160,10 +142,7 @@ public static class Program
                 Height = height,
                 SizeFromCommandLine = sizeText is not null,
                 Fps = parse.GetValue(fps) ?? LaunchOptions.DefaultFps,
-                BenchDraw = parse.GetValue(benchDraw),
                 Autoplay = parse.GetValue(autoplay),
-                Crowded = parse.GetValue(crowded),
-                UncachedPanels = parse.GetValue(uncachedPanels),
                 WriteIcons = parse.GetValue(writeIcons),
             };
             return Launch(options, output, error);
@@ -208,11 +187,6 @@ public static class Program
             if (options.Headless)
             {
                 return HeadlessRun.Run(options, output);
-            }
-
-            if (options.BenchDraw)
-            {
-                return DrawBench.Run(options, output, error);
             }
 
             int code = WindowRun.Run(options, output, error);

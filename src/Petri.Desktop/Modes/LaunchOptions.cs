@@ -43,17 +43,8 @@ internal sealed record LaunchOptions
     /// <summary>Every log line on the console, not only warnings and what a player needs.</summary>
     public bool Verbose { get; init; }
 
-    /// <summary>Measure the frame cost of the interface over the play field in the window, then exit.</summary>
-    public bool BenchDraw { get; init; }
-
     /// <summary>The automatic player plays instead of the mouse (for demonstrations, screenshots and long runs).</summary>
     public bool Autoplay { get; init; }
-
-    /// <summary>With <see cref="BenchDraw"/>: measure the crowded field (bases, drones, thousands of bacteria) instead.</summary>
-    public bool Crowded { get; init; }
-
-    /// <summary>Panels drawn as shapes every frame, not copied from the picture cache.</summary>
-    public bool UncachedPanels { get; init; }
 
     /// <summary>
     /// Frames a limited run lasts: <see cref="Frames"/>, else <see cref="Seconds"/> worth at <see cref="Fps"/>, else

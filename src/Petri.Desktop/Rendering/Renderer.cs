@@ -42,7 +42,7 @@ internal sealed partial class Renderer : IDisposable
     public PictureCache Pictures => pictures;
 
     /// <summary>Whether panels and interface icons are copied from the picture cache (else drawn as shapes every frame).</summary>
-    public bool CachePictures { get; init; } = true;
+    public bool CachePictures { get; set; } = true;
 
     public TextLayoutCache Texts => texts;
 

@@ -29,17 +29,15 @@ internal sealed unsafe class DesktopApp : IDisposable
     private long nextFrameDue;
     private long lastDrawn;
     private bool firstFrameShown;
-    private bool followFrameRateSetting;
-    private bool idleAllowed;
     private bool disposed;
 
-    private DesktopApp(GameSession session, GameWindow window, DesktopSound sound, FontSet fonts, SpriteAtlas atlas, LaunchOptions options)
+    private DesktopApp(GameSession session, GameWindow window, DesktopSound sound, FontSet fonts, SpriteAtlas atlas)
     {
         this.session = session;
         this.window = window;
         this.sound = sound;
         this.fonts = fonts;
-        renderer = new Renderer(session.World, session.Log, fonts, atlas) { CachePictures = !options.UncachedPanels };
+        renderer = new Renderer(session.World, session.Log, fonts, atlas);
         input = new InputBridge(session.World);
         sampler = new InputSampler(presses);
         overlay = new DebugOverlay(session.World.Services.DebugConsole, fonts, session.Log);
@@ -148,7 +146,7 @@ internal sealed unsafe class DesktopApp : IDisposable
         atlas!.Log = session.Log;
         haptics.Start();
         sound.Start(session.Log, session.World.Services.Preferences);
-        var app = new DesktopApp(session, window, sound, fonts!, atlas, options);
+        var app = new DesktopApp(session, window, sound, fonts!, atlas);
         session.Log.Info($"Sprites ready {LaunchClock.Milliseconds:0} ms after launch ({atlas.Painted} pictures; waited {waited:0} ms for them, uploaded in {uploaded:0} ms).");
         app.SyncScreen();
         session.World.Boot();
@@ -160,10 +158,8 @@ internal sealed unsafe class DesktopApp : IDisposable
         app.TargetFps = options.Fps;
 
         // An open-ended run follows the player's frame-rate cap; a measured or limited run keeps its --fps.
-        app.followFrameRateSetting = options.FrameLimit(null) is null && !options.BenchDraw;
-
-        // The drawing benchmark measures every frame it asks for.
-        app.idleAllowed = !options.BenchDraw;
+        app.FollowFrameRateSetting = options.FrameLimit(null) is null;
+        app.IdleAllowed = true;
 
         window.Show();
         return app;
@@ -178,13 +174,13 @@ internal sealed unsafe class DesktopApp : IDisposable
         long t0 = Stopwatch.GetTimestamp();
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         World world = session.World;
-        if (followFrameRateSetting)
+        if (FollowFrameRateSetting)
         {
             TargetFps = world.Services.Preferences.FrameRateCap;
         }
 
         // Left alone: no input since the last frame (the automatic player counts as a player), no window open.
-        idle.Enabled = idleAllowed && world.Services.Preferences.LowPowerIdle;
+        idle.Enabled = IdleAllowed && world.Services.Preferences.LowPowerIdle;
         if (idle.Note(t0, sampler.AnyInput || autoplayer is not null, overlay.IsOpen || UiSystem.For(world).TopModal is not null))
         {
             session.Log.Info(idle.IsIdle
@@ -282,6 +278,12 @@ internal sealed unsafe class DesktopApp : IDisposable
         DrawBytes = b2 - b1;
         return saved;
     }
+
+    /// <summary>Whether <see cref="TargetFps"/> follows the player's frame-rate setting each frame.</summary>
+    public bool FollowFrameRateSetting { get; set; }
+
+    /// <summary>Whether the low-power idle may slow drawing while the game is left alone (a measurement turns it off to see every frame).</summary>
+    public bool IdleAllowed { get; set; }
 
     /// <summary>Frames per second the loop aims for while the window is in front; 0 runs uncapped.</summary>
     public int TargetFps { get; set; } = 60;

@@ -23,7 +23,9 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--frames", "36288001" }, "--frames must be at most 36288000, a week of game time at 60 frames a second")]
     [InlineData(new[] { "--frames", "18144001", "--fps", "30" }, "--frames must be at most 18144000")]
     [InlineData(new[] { "--headless", "--screenshot", "shot.png" }, "--screenshot needs the window")]
-    [InlineData(new[] { "--headless", "--bench-draw" }, "--bench-draw needs the window")]
+    [InlineData(new[] { "--bench-draw" }, "Unrecognized command or argument '--bench-draw'")]
+    [InlineData(new[] { "--crowded" }, "Unrecognized command or argument '--crowded'")]
+    [InlineData(new[] { "--uncached-panels" }, "Unrecognized command or argument '--uncached-panels'")]
     [InlineData(new[] { "--headless", "--window" }, "cannot be used together")]
     [InlineData(new[] { "--screenshot" }, "petri: ")]
     public void A_wrong_command_line_prints_a_message_and_exits_2(string[] args, string expected)
@@ -36,6 +38,22 @@ public sealed class CommandLineTests
         Assert.Equal(2, code);
         Assert.Contains(expected, error.ToString());
         Assert.Contains("petri --help", error.ToString());
+    }
+
+    [Theory]
+    [InlineData(new[] { "bench-draw", "--frames", "0" }, "--frames must be a positive whole number")]
+    [InlineData(new[] { "bench-draw", "--size", "540by960" }, "--size must look like 540x960")]
+    [InlineData(new[] { "bench-draw", "--size", "20x20" }, "--size must look like 540x960")]
+    [InlineData(new[] { "bench-draw", "--screenshot" }, "petri-tools: ")]
+    [InlineData(new[] { "bench-draw", "--headless" }, "Unrecognized command or argument '--headless'")]
+    public void The_tools_drawing_benchmark_refuses_a_wrong_command_line_before_it_opens_a_window(string[] args, string expected)
+    {
+        var error = new StringWriter();
+
+        int code = Petri.Desktop.Simulation.ToolsProgram.Run(args, new StringWriter(), error);
+
+        Assert.Equal(2, code);
+        Assert.Contains(expected, error.ToString());
     }
 
     [Theory]
@@ -69,10 +87,16 @@ public sealed class CommandLineTests
             Assert.True(at >= 0 && at < developer, $"{option} is not among the player's options:\n{help}");
         }
 
-        foreach (string option in new[] { "--dev", "--headless", "--frames", "--seconds", "--seed", "--screenshot", "--bench-draw", "--autoplay", "--write-icons" })
+        foreach (string option in new[] { "--dev", "--headless", "--frames", "--seconds", "--seed", "--screenshot", "--autoplay", "--write-icons" })
         {
             int at = help.IndexOf(option + " ", StringComparison.Ordinal);
             Assert.True(at > developer && at < commands, $"{option} is not under the developer heading:\n{help}");
+        }
+
+        // The benchmarks are the developer's tools' (petri-tools bench-draw), not the player's build's.
+        foreach (string benchmark in new[] { "bench", "--crowded", "--uncached-panels" })
+        {
+            Assert.DoesNotContain(benchmark, help, StringComparison.Ordinal);
         }
 
         Assert.Contains("save", help[commands..]);

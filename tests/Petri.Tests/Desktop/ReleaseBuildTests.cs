@@ -77,6 +77,21 @@ public sealed class ReleaseBuildTests(ITestOutputHelper output)
         Assert.Contains("which dotnet: not found", version);
         Assert.EndsWith("petri-" + version.Trim().Split('\n')[^1].Trim() + "-linux-x64", game);
 
+        // The player's build carries the game alone: the benchmarks are the developer's tools'. Its help names none,
+        // it refuses their switches, and none of their code is in the executable (the single file holds the game's
+        // assembly uncompressed, so its type names can be read; one the game surely has shows the search works).
+        (int helpCode, string help) = Tools.Run(launcher, [.. hidden, Path.Combine(game, "petri"), "--help"], bare);
+        Assert.True(helpCode == 0 && help.Contains("--data-dir", StringComparison.Ordinal), help);
+        Assert.DoesNotContain("bench", help, StringComparison.Ordinal);
+        (int benchCode, string bench) = Tools.Run(launcher, [.. hidden, Path.Combine(game, "petri"), "--bench-draw"], bare);
+        Assert.True(benchCode == 2 && bench.Contains("Unrecognized command or argument '--bench-draw'", StringComparison.Ordinal), bench);
+        byte[] executable = File.ReadAllBytes(Path.Combine(game, "petri"));
+        Assert.True(Contains(executable, "DesktopApp"), "the search for type names finds none of the game's in the executable");
+        foreach (string benchmarkType in new[] { "DrawBench", "CrowdedField", "FrameStats" })
+        {
+            Assert.False(Contains(executable, benchmarkType), $"the player's executable carries {benchmarkType}");
+        }
+
         using VirtualDisplay display = VirtualDisplay.Start(720, 1280, windowManager: true);
         Assert.True(display.Name is not null, "no virtual display: " + display.Problem);
         output.WriteLine("Display: " + display.How + (namespaces ? "; .NET and the system's fonts hidden under an empty folder: " + dotnetRoot : "; a clean environment"));
@@ -114,6 +129,8 @@ public sealed class ReleaseBuildTests(ITestOutputHelper output)
         Assert.Contains("Progress saved", written);
         Assert.True(new FileInfo(Path.Combine(data, "save.db")).Length > 0);
     }
+
+    private static bool Contains(byte[] haystack, string ascii) => haystack.AsSpan().IndexOf(System.Text.Encoding.ASCII.GetBytes(ascii)) >= 0;
 
     private static void WaitFor(Func<bool> done, TimeSpan timeout, string what, GameProcess process)
     {

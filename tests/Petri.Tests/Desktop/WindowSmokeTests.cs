@@ -17,6 +17,8 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
 
     private static string GameDll => Path.Combine(AppContext.BaseDirectory, "petri.dll");
 
+    private static string ToolsDll => Path.Combine(AppContext.BaseDirectory, "Petri.Tools.dll");
+
     [Fact]
     public async Task The_window_plays_takes_a_press_and_saves_a_screenshot_of_the_hud_over_the_field()
     {
@@ -219,7 +221,8 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
     /// <summary>
     /// The shop's cards come from the picture cache: painted once into a texture, read back, and copied every frame.
     /// A copy upside down, with its translucent layers darkened, shifted or missing would show here; a copy drawn
-    /// between pixels may move an edge by one pixel, which a player cannot tell apart.
+    /// between pixels may move an edge by one pixel, which a player cannot tell apart. Both pictures come from the
+    /// drawing benchmark of the developer's tools, the only build that can turn the cache off.
     /// </summary>
     [Theory]
     [InlineData(540, 960)]
@@ -238,9 +241,12 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         {
             using var folder = new TempFolder();
             string shot = folder.File("shot.png");
-            string[] args = [GameDll, "--frames", "30", "--screenshot", shot, "--data-dir", folder.Path, "--seed", "1", "--size", $"{width}x{height}"];
+            string[] args = [ToolsDll, "bench-draw", "--frames", "30", "--screenshot", shot, "--data-dir", folder.Path, "--seed", "1", "--size", $"{width}x{height}"];
             (int code, string log) = Tools.Run("dotnet", cached ? args : [.. args, "--uncached-panels"], env, TimeSpan.FromSeconds(120));
-            Assert.True(code == 0, $"the game exited with {code}:\n{log}");
+            Assert.True(code == 0, $"the drawing benchmark exited with {code}:\n{log}");
+
+            // Two pictures from the cache would match each other whatever the cache drew.
+            Assert.True(log.Contains("(cache off)", StringComparison.Ordinal) != cached, log);
             return PngImage.Read(shot);
         }
 

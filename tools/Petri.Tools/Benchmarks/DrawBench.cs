@@ -9,12 +9,15 @@ namespace Petri.Desktop;
 /// <summary>
 /// Times the window's frames, update and drawing, over the real boot and play scenes with the interface on top, and
 /// counts the managed bytes each frame allocates. The frame rate is uncapped so the figures are the work itself.
+/// <c>petri-tools bench-draw</c> runs it (<see cref="DrawBenchCommand"/>); the player's build does not carry it.
 /// </summary>
 internal static class DrawBench
 {
     public const int DefaultFrames = 600;
 
-    public static int Run(LaunchOptions options, TextWriter output, TextWriter error)
+    /// <param name="crowded">Measure the crowded field (bases, drones, thousands of bacteria) instead of the plain play screen.</param>
+    /// <param name="cachePictures">Copy panels from the picture cache (false: draw them as shapes every frame, to compare).</param>
+    public static int Run(LaunchOptions options, bool crowded, bool cachePictures, TextWriter output, TextWriter error)
     {
         string? scratch = null;
         if (options.DataDir is null)
@@ -26,7 +29,7 @@ internal static class DrawBench
 
         try
         {
-            return Measure(options, output, error);
+            return Measure(options, crowded, cachePictures, output, error);
         }
         finally
         {
@@ -44,19 +47,24 @@ internal static class DrawBench
         }
     }
 
-    private static int Measure(LaunchOptions options, TextWriter output, TextWriter error)
+    private static int Measure(LaunchOptions options, bool crowded, bool cachePictures, TextWriter output, TextWriter error)
     {
         int frames = options.FrameLimit(null) ?? DefaultFrames;
         int warmup = Math.Clamp(frames / 5, 10, 120);
-        using DesktopApp? app = DesktopApp.Open(options with { Quiet = true }, error, out int exitCode, options.Crowded ? Simulation.CrowdedField.Prepare() : null);
+        using DesktopApp? app = DesktopApp.Open(options with { Quiet = true }, error, out int exitCode, crowded ? Simulation.CrowdedField.Prepare() : null);
         if (app is null)
         {
             return exitCode;
         }
 
+        // Every frame asked for is measured: no frame-rate setting, no low-power idle.
+        app.FollowFrameRateSetting = false;
+        app.IdleAllowed = false;
+        app.Renderer.CachePictures = cachePictures;
+
         World world = app.World;
         float sweepY = 0f;
-        if (options.Crowded)
+        if (crowded)
         {
             // Let the drone ring form, then fill the field and put one finger on the virus and one sweeping.
             for (int i = 0; i < 600 && (i < 10 || DroneManager.Active.ActiveDrones.Count < DroneManager.Active.spawnedDrones); i++)
@@ -88,7 +96,7 @@ internal static class DrawBench
         double toMs = 1000.0 / Stopwatch.Frequency;
         for (int i = 0; i < warmup + frames && !app.Window.CloseRequested; i++)
         {
-            if (options.Crowded)
+            if (crowded)
             {
                 Simulation.CrowdedField.Sweep(world, i, sweepY);
                 if (i % 60 == 0)
@@ -124,7 +132,7 @@ internal static class DrawBench
         }
 
         var inv = CultureInfo.InvariantCulture;
-        output.WriteLine(options.Crowded
+        output.WriteLine(crowded
             ? string.Create(inv, $"Crowded field: {Simulation.CrowdedField.CountBacteria(world)} bacteria, {DroneManager.Active.ActiveDrones.Count} drones, a sweeping and an attacking finger; {1000.0 / FrameStats.Mean(total):0} frames per second")
             : string.Create(inv, $"HUD over the play field; {1000.0 / FrameStats.Mean(total):0} frames per second"));
         output.WriteLine(string.Create(inv, $"Draw benchmark: {total.Count} frames at {app.Window.Width}x{app.Window.Height} after {warmup} warm-up frames, MSAA {(app.Window.Msaa ? "on" : "off")}, frame rate uncapped."));
