@@ -8,7 +8,7 @@ namespace Petri.DrawBaseline;
 /// <summary>
 /// The yardstick for the game's drawing: the least a Raylib-cs program can do to put a crowd on screen. A window of
 /// the game's size, one atlas texture, 3,000 quads of 24 pixels moving about, all in one draw call a frame, frame
-/// rate uncapped unless told. Prints the frame rate the same way the game's <c>--bench-draw</c> does (from the mean frame
+/// rate uncapped unless told. Prints the frame rate the same way the tools' <c>bench-draw</c> does (from the mean frame
 /// time). Options: <c>[frames] [--size WxH] [--quads N] [--msaa] [--fps N]</c> (<c>--msaa</c> asks for a 4× multisampled
 /// window; <c>--fps</c> caps the frame rate with the window library's own limiter, the yardstick for a capped loop).
 /// </summary>
