@@ -107,6 +107,47 @@ public sealed class CultureTests
         Assert.Equal(1, Statistics.Active!.culturesStarted);
     }
 
+    /// <summary>Stands in for the old field in the frame of the reset: what it pays and collects after the Start was pressed.</summary>
+    private sealed class StartThenPay : SceneComponent
+    {
+        public static bool Armed;
+
+        protected internal override void OnFrame()
+        {
+            if (!Armed)
+            {
+                return;
+            }
+
+            Armed = false;
+            CultureWindow.Active!.Open();
+            CultureWindow.Active.Confirm();
+            PlayerCurrencyManager.Active.AddToBalance(new AlphabeticNotation(5, 6));
+            GameManager.Active.AddToDamageDone(40);
+        }
+    }
+
+    [Fact]
+    public void What_the_old_field_pays_in_the_frame_of_the_reset_is_not_carried_into_the_new_culture()
+    {
+        StartThenPay.Armed = false;
+        using HeadlessHost host = Field.Boot(extraInPlay: w => w.CreateObject("Start Then Pay").Add<StartThenPay>());
+        ClearRoster(host);
+        Field.Quiet(host);
+        StartThenPay.Armed = true;
+        host.Step();
+
+        Assert.Equal(2, Statistics.Active!.culturesStarted);
+        Assert.Equal(0, Field.Balance);
+        Assert.Equal(0, GameManager.Active.currCollectibleCount.ToDouble());
+        Assert.Equal(0, Statistics.Active.coinsThisCulture.ToDouble());
+
+        // Only that frame: the new culture's first income counts.
+        host.Step();
+        PlayerCurrencyManager.Active.AddToBalance(new AlphabeticNotation(100));
+        Assert.True(Field.Balance >= 100);
+    }
+
     [Theory]
     [InlineData(0, 0, 0)]
     [InlineData(999_999, 0, 0)]
