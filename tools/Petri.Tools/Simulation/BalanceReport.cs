@@ -27,6 +27,12 @@ public sealed record BalanceReport(
     /// <summary>Played seconds of the first level-up (the level rising, before its reward is claimed), or null.</summary>
     public double? FirstLevelUp { get; init; }
 
+    /// <summary>How many cultures the run was to play (see <see cref="BalanceOptions.Cultures"/>).</summary>
+    public int CulturesPlanned { get; init; } = 1;
+
+    /// <summary>Each culture played, the first included, once the run played more than one; empty otherwise.</summary>
+    public IReadOnlyList<CultureRecord> Cultures { get; init; } = [];
+
     /// <summary>Minutes of play (kept for the callers of the single-player report).</summary>
     public double Minutes => PlayedSeconds / 60.0;
 
