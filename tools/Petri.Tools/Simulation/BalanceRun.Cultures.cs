@@ -22,10 +22,24 @@ public static partial class BalanceRun
         private double cultureStartCalendar;
         private long strainsCarried;
         private double? startedAt;
-        private (double Coins, long Strains, int Drones) atLastKill;
+        private (double Coins, long Strains, int Drones, long HandShots, double Covered) atLastKill;
+        private long shotsAtStart;
+        private long coveredFrames;
+        private long cultureFrames;
+
+        /// <summary>Each frame of a culture: whether the balance covered a shot (coins did not hold the hand back).</summary>
+        private void CountCover()
+        {
+            cultureFrames++;
+            if (PlayerCurrencyManager.Active.PlayerBalance.ToDouble() >= CameraCollector.Active.CalcDamage().ToDouble())
+            {
+                coveredFrames++;
+            }
+        }
 
         /// <summary>The frame the last virus of the current culture fell: what it had earned and the strains that earn.</summary>
-        private void LastKill() => atLastKill = (Statistics.Active?.coinsThisCulture.ToDouble() ?? 0, Culture.Active?.StrainsEarnedNow ?? 0, DroneManager.Active.spawnedDrones);
+        private void LastKill() => atLastKill = (Statistics.Active?.coinsThisCulture.ToDouble() ?? 0, Culture.Active?.StrainsEarnedNow ?? 0, DroneManager.Active.spawnedDrones,
+            (Statistics.Active?.shotsFired ?? 0) - shotsAtStart, cultureFrames == 0 ? 0 : (double)coveredFrames / cultureFrames);
 
         /// <summary>The frame the new culture began (the Start button pressed).</summary>
         private void CultureStarted()
@@ -34,6 +48,9 @@ public static partial class BalanceRun
             cultureStartPlayed = played;
             cultureStartCalendar = Calendar;
             strainsCarried = Culture.Active?.strains ?? 0;
+            shotsAtStart = Statistics.Active?.shotsFired ?? 0;
+            coveredFrames = 0;
+            cultureFrames = 0;
             o.Progress?.Invoke(string.Create(CultureInfo.InvariantCulture,
                 $"  {Label} started after {Clock(played)} played in all, {Days(Calendar)} on the calendar, with {strainsCarried} strains"));
         }
@@ -45,7 +62,11 @@ public static partial class BalanceRun
             cultures.Add(new CultureRecord(culture, strainsCarried, cultureStartPlayed, cultureStartCalendar,
                 cleared ? kills[^1].PlayedSeconds - cultureStartPlayed : null,
                 cleared ? kills[^1].CalendarSeconds - cultureStartCalendar : null,
-                sessionsPlayed, kills.Count, cleared ? atLastKill.Coins : 0, cleared ? atLastKill.Strains : 0, cleared ? atLastKill.Drones : 0));
+                sessionsPlayed, kills.Count, cleared ? atLastKill.Coins : 0, cleared ? atLastKill.Strains : 0, cleared ? atLastKill.Drones : 0)
+            {
+                HandShots = cleared ? atLastKill.HandShots : 0,
+                CoveredShare = cleared ? atLastKill.Covered : 0,
+            });
             if (cleared)
             {
                 o.Progress?.Invoke(string.Create(CultureInfo.InvariantCulture,

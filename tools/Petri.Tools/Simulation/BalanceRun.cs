@@ -43,7 +43,7 @@ public static partial class BalanceRun
             return string.Create(CultureInfo.InvariantCulture, $"{(int)t.TotalDays}d {t:hh\\:mm\\:ss}");
         }
 
-        return t.ToString(seconds >= 3600 ? @"h\:mm\:ss" : @"m\:ss", CultureInfo.InvariantCulture);
+        return t.ToString(t.TotalSeconds >= 3600 ? @"h\:mm\:ss" : @"m\:ss", CultureInfo.InvariantCulture);
     }
 
     /// <summary>A span of calendar time in days and hours.</summary>
@@ -117,6 +117,8 @@ public static partial class BalanceRun
         private double nextBeat;
         private int rosterSize;
         private double maxHealth;
+        private double rosterShots;
+        private double dronePriceStep;
         private double damageBeforeLast;
         private double damageAfterLast;
         private RosterEnd? end;
@@ -171,6 +173,8 @@ public static partial class BalanceRun
                 Screen = string.Create(CultureInfo.InvariantCulture, $"{o.Width}x{o.Height}"),
                 FirstLevelUp = events.FirstLevelUp,
                 CulturesPlanned = o.Cultures,
+                RosterShots = rosterShots,
+                DronePriceStep = dronePriceStep,
                 Cultures = o.Cultures > 1 ? cultures : [],
             };
         }
@@ -242,6 +246,8 @@ public static partial class BalanceRun
                 // The drones' damage value at each virus of the roster, by the game's own rule.
                 IReadOnlyList<BacteriaData> kinds = BacteriaManager.Active.BacteriaDatabase;
                 droneDamage.AddRange(Enumerable.Range(0, rosterSize).Select(i => DamageFormulas.DroneDamage(kinds, i).ToDouble()));
+                dronePriceStep = content.Upgrades.Select(u => u.Data).FirstOrDefault(u => u.UpgradeType == UpgradeType.Drone)?.cost.xValue ?? 0;
+                rosterShots = Enumerable.Range(0, rosterSize).Sum(i => content.Viruses[i].Data.virusHealth.ToDouble() / DamageFormulas.RosterDamage(kinds, i).ToDouble());
             }
 
             return host;
@@ -327,6 +333,7 @@ public static partial class BalanceRun
                 if (starter is null)
                 {
                     RecordKills(roster, session);
+                    CountCover();
                 }
 
                 Sample(false);

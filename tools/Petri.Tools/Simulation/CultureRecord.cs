@@ -19,5 +19,11 @@ public sealed record CultureRecord(
     long StrainsEarned,
     int Drones)
 {
+    /// <summary>Shots the hand fired in the culture, up to its last kill.</summary>
+    public long HandShots { get; init; }
+
+    /// <summary>The share of the culture's frames, up to its last kill, in which the balance covered a shot.</summary>
+    public double CoveredShare { get; init; }
+
     public bool RosterCleared => PlayedSeconds is not null;
 }
