@@ -96,7 +96,7 @@ public static class CultureMarkdown
                     double share = Math.Pow(CultureTargets.Share, c);
                     double t = first.Average() * share;
                     target = string.Create(Inv, $"{BalanceRun.Clock(t)} ({share:0%} of culture 1)");
-                    double d = Math.Ceiling(4 * ((shots / t) - hand));
+                    double d = Math.Ceiling(((shots / t) - hand) / CultureTargets.DroneShotsPerSecond);
                     need = string.Create(Inv, $"{d:0}");
                     coins = d <= drones ? "none more" : string.Create(Inv, $"×{BalanceRun.Big(Math.Pow(step, d - drones))}");
                 }
@@ -108,11 +108,10 @@ public static class CultureMarkdown
         }
 
         sb.AppendLine();
-        sb.AppendLine("The coins a target takes are over what the culture earned, as if every drone it needs had stood from its start.");
-        sb.AppendLine("Strains grow slower than the coins, so a culture's bonus can outgrow the one before it by no more than the coins");
-        sb.AppendLine("did (the last column), while a later culture that is to be 60 % of the one before needs the coins to grow by the");
-        sb.AppendLine("factor of the coins column every culture: the balance already covers a shot nearly all the time, so the only");
-        sb.AppendLine("lever left to income is drones, at their price step each.");
+        sb.AppendLine("The coins a target takes are a multiple of what the culture earned, as if every drone it needs had stood from its");
+        sb.AppendLine("start. The balance already covers a shot nearly all the time, so drones are all that income has left to buy, each");
+        sb.AppendLine("at its price step. Those coins would come from the strains the culture before passed on, and strains grow slower");
+        sb.AppendLine("than the coins they come from, which grew by the last column's factor from one culture to the next.");
         sb.AppendLine();
     }
 

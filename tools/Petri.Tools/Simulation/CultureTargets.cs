@@ -45,10 +45,4 @@ public static class CultureTargets
                 string.Create(Inv, $"{BalanceRun.Clock(t)} after {BalanceRun.Clock(b)} ({ratio:0%}), with {BalanceRun.Big(now.StrainsCarried)} strains"));
         }
     }
-
-    /// <summary>
-    /// The least played time the roster can take with the given drones, however many coins there are: every virus's
-    /// health in shots of its damage value, at the hand's fire plus the drones' beams.
-    /// </summary>
-    public static double Floor(BalanceReport r, int drones) => r.RosterShots / (HandShotsPerSecond + (drones * DroneShotsPerSecond));
 }
