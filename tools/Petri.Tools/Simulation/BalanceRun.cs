@@ -171,7 +171,7 @@ public static partial class BalanceRun
                 ev.Returns, droneDamage, ev.FirstIncome, first is null ? played : firstPlayed, first is null ? Calendar : firstCalendar, end)
             {
                 Screen = string.Create(CultureInfo.InvariantCulture, $"{o.Width}x{o.Height}"),
-                FirstLevelUp = events.FirstLevelUp,
+                FirstLevelUp = ev.FirstLevelUp,
                 CulturesPlanned = o.Cultures,
                 RosterShots = rosterShots,
                 DronePriceStep = dronePriceStep,
