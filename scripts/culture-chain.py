@@ -3,7 +3,7 @@
 the last virus. Each culture starts from an empty save that holds only what a new culture keeps (the strains and the
 culture count), plays until the last virus falls (read from the save's fastest-culture statistic), then replays the
 same culture for exactly that long to read the coins it had earned by then, which give the strains it passes on (the
-game's rule: the cube root of the coins over a million, whole). The targets: each culture in at most 60 % of the
+game's rule: the cube root of the coins over 1e24, whole). The targets: each culture in at most 60 % of the
 played time of the one before. Needs the Release build (dotnet build -c Release src/Petri.Desktop).
 
 Usage: scripts/culture-chain.py [SEED]
@@ -44,7 +44,7 @@ def play(folder, seconds, strains, culture, seed):
 
 
 def strains_for(coins):
-    return 0 if coins < 1e6 else int(math.floor(10 ** ((math.log10(coins) - 6) / 3) + 1e-9))
+    return 0 if coins < 1e24 else int(math.floor(10 ** ((math.log10(coins) - 24) / 3) + 1e-9))
 
 
 def main():

@@ -14,8 +14,12 @@ public sealed class Culture : SceneComponent
     /// <summary>What each strain adds to every income, in percent.</summary>
     public const double StrainPercent = 10;
 
-    /// <summary>The coins a culture must earn for its first strain; the strains grow as the cube root of the coins over it.</summary>
-    public const double CoinsPerFirstStrain = 1e6;
+    /// <summary>
+    /// The coins a culture must earn for its first strain (1d); the strains grow as the cube root of the coins over it.
+    /// A first culture earns some 65 to 70 (every income about eight times over): about as much as shortens the next
+    /// culture at all, since a shot costs what it deals and the hand fires no faster with more coins.
+    /// </summary>
+    public const double CoinsPerFirstStrain = 1e24;
 
     /// <summary>The most strains a save may hold: far beyond any real game, it keeps the bonus a finite double.</summary>
     public const long MaxStrains = 1_000_000_000_000_000;

@@ -9,6 +9,11 @@ public sealed partial class GameManager
     /// <summary>Adds to the progress counter (one per bacterium collected by hand).</summary>
     public void AddToDamageDone(int amountToAdd)
     {
+        if (ResetThisFrame)
+        {
+            return;
+        }
+
         currCollectibleCount += amountToAdd;
         UIManager.Active.UpdatePlayerLevel();
     }

@@ -24,11 +24,11 @@ public sealed class PlayerCurrencyManager : SceneComponent
 
     /// <summary>
     /// Adds an income plus the profit bonus, all of it times the strains' bonus; amounts that are not positive change
-    /// nothing.
+    /// nothing, and nor does what the old field pays in the frame all progress was reset.
     /// </summary>
     public void AddToBalance(AlphabeticNotation amountToAdd)
     {
-        if (amountToAdd.ToDouble() <= 0)
+        if (amountToAdd.ToDouble() <= 0 || GameManager.Active is { ResetThisFrame: true })
         {
             Income.Refused();
             return;

@@ -77,6 +77,14 @@ public sealed partial class GameManager : SceneComponent
         World.RequestSceneLoad(PlaySceneIndex);
     }
 
+    private long resetFrame = -1;
+
+    /// <summary>
+    /// Whether all progress was reset in this frame. The old field stands until the frame's end, when the play scene is
+    /// built again: what its bacteria and bases would still pay or collect by then belongs to the progress just erased.
+    /// </summary>
+    public bool ResetThisFrame => resetFrame == World.Clock.FrameCount;
+
     /// <summary>Saves at once, for a change that must not wait for the next autosave (a new culture).</summary>
     public void SaveNow() => Save();
 
@@ -98,6 +106,7 @@ public sealed partial class GameManager : SceneComponent
     /// <summary>Resets all progress without restarting, then rebuilds the play scene from the reset state.</summary>
     public void ClearData()
     {
+        resetFrame = World.Clock.FrameCount;
         World.Prefs.DeleteAll();
         OfflineManager.Active.Clear();
         PlayerCurrencyManager.Active.Clear();

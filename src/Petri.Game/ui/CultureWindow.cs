@@ -19,6 +19,7 @@ public sealed class CultureWindow : SceneComponent
     public UiText strainsText = null!;
 
     private long shownStrains = -1;
+    private long shownEarned = -1;
 
     public static CultureWindow? Active => _instance;
 
@@ -65,6 +66,12 @@ public sealed class CultureWindow : SceneComponent
             control.SetActive(can);
         }
 
+        // The field keeps paying while the question stands: the strains it names follow the coins.
+        if (IsOpen && Culture.Active is { } culture && culture.StrainsEarnedNow != shownEarned)
+        {
+            WriteDetail(culture);
+        }
+
         long strains = Culture.Active?.strains ?? 0;
         if (strains != shownStrains)
         {
@@ -85,13 +92,19 @@ public sealed class CultureWindow : SceneComponent
             return;
         }
 
+        WriteDetail(culture);
+        World.Sounds.Play(SoundCue.WindowOpen);
+        root.SetActive(true);
+    }
+
+    private void WriteDetail(Culture culture)
+    {
         long earned = culture.StrainsEarnedNow;
+        shownEarned = earned;
         long after = culture.strains + earned;
         int next = (Statistics.Active?.culturesStarted ?? 1) + 1;
         detail.Text = string.Create(CultureInfo.InvariantCulture,
             $"Kept: the culture count, the strains, the statistics and the settings.\nStarts over: coins, levels, viruses, bases, upgrades and drones.\nThis culture earned {Count(earned)} strains. Culture {next} starts with {Count(after)}: every income +{Percent(after)} %.");
-        World.Sounds.Play(SoundCue.WindowOpen);
-        root.SetActive(true);
     }
 
     public void Close()

@@ -316,6 +316,27 @@ public sealed class PurchaseTooltipTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0, "in 9 s", "+4/s")]
+    [InlineData(10, "in 4 s", "+8/s")]
+    [InlineData(30, "in 2 s", "+16/s")]
+    public void The_wait_and_the_income_figure_count_the_strains_bonus(long strains, string wait, string figure)
+    {
+        UpgradeUI profit = Panel(UpgradeType.Profit);
+        profit.thisUpgrade.cost = GameHost.Constant(40f);
+        GameHost.SetUpgradeValue(UpgradeType.Profit, 0f);
+        Culture.Active!.strains = strains;
+        PlayerCurrencyManager.Active.SpendFromBalance(PlayerCurrencyManager.Active.PlayerBalance);
+        PlayerCurrencyManager.Active.Income.Restart(host.World.Clock.Time);
+        HoverOver(profit.Owner.Get<UiElement>()!);
+
+        // 4 coins come in through the balance: with 10 strains (+100 %) they pay 8, a second's income of 8 and 32 missing.
+        Give(4);
+        host.StepSeconds(0.3f);
+        Assert.Equal(wait, Wait);
+        Assert.Equal(figure, host.World.FindFirst<IncomeText>()!.text.Text);
+    }
+
+    [Theory]
     [InlineData(0.2, "1 s")]
     [InlineData(59.5, "1 min")]
     [InlineData(61, "1 min 1 s")]

@@ -90,6 +90,50 @@ public sealed class BalanceTargetsTests
     }
 }
 
+/// <summary>The cultures after the first: each at most 60 % of the played time of the one before, for the human and the idle player.</summary>
+public sealed class CultureTargetsTests
+{
+    /// <summary>A run that was to play <paramref name="planned"/> cultures and cleared the roster in each of these played times (null: not cleared).</summary>
+    private static BalanceReport Chain(PlayerKind player, int planned, params double?[] played) => Runs.Human(kills: [.. Enumerable.Range(1, 26).Select(i => i * 10.0)]) with
+    {
+        Player = player,
+        CulturesPlanned = planned,
+        Cultures = played.Select((t, i) => new CultureRecord(i + 1, i * 70, 0, 0, t, t, 1, t is null ? 13 : 26, 1e30, 70, 40)).ToList(),
+    };
+
+    public static TheoryData<string, PlayerKind, int, double?[], bool[]> Cases => new()
+    {
+        { "each at exactly 60 %", PlayerKind.Human, 3, [1000, 600, 360], [true, true] },
+        { "the second a second over", PlayerKind.Idle, 3, [1000, 601, 360], [false, true] },
+        { "the third a second over", PlayerKind.Human, 3, [1000, 600, 361], [true, false] },
+        { "the second not cleared", PlayerKind.Idle, 2, [1000, null], [false] },
+        { "the third never started", PlayerKind.Human, 3, [1000, 500], [true, false] },
+        { "the active player is only reported", PlayerKind.Active, 3, [1000, 900, 900], [] },
+        { "one culture planned", PlayerKind.Human, 1, [1000], [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Each_later_culture_is_held_to_60_percent_of_the_one_before_and_counts_among_the_runs_targets(string name, PlayerKind player, int planned, double?[] played, bool[] met)
+    {
+        BalanceReport r = Chain(player, planned, played);
+        var checks = CultureTargets.Check(r).ToList();
+        Assert.True(met.SequenceEqual(checks.Select(c => c.Met)), $"{name}: " + string.Join("; ", checks.Select(c => $"{c.Met} {c.Measured}")));
+
+        // They are among the targets the run's exit code comes from.
+        Assert.All(checks, c => Assert.Contains(BalanceTargets.Check(r), x => x.Target == c.Target && x.Met == c.Met));
+    }
+
+    [Fact]
+    public void A_missed_culture_says_how_long_it_took_against_the_one_before()
+    {
+        List<TargetCheck> checks = [.. CultureTargets.Check(Chain(PlayerKind.Human, 3, 8000, 4000, null))];
+        Assert.Equal("Culture 2 reaches the last virus in at most 60% of culture 1's played time", checks[0].Target);
+        Assert.Equal("1:06:40 after 2:13:20 (50%), with 70 strains", checks[0].Measured);
+        Assert.Equal("13 of 26 cleared", checks[1].Measured);
+    }
+}
+
 /// <summary>How the plots cut their data: never a line across a break.</summary>
 public sealed class BalancePlotDataTests
 {

@@ -40,7 +40,7 @@ public sealed class CultureTests
             // What the bursts of the clears paid is left out, so that the culture's coins are a known amount.
             Field.Quiet(host);
             Statistics.Active!.coinsThisCulture = AlphabeticNotation.zero;
-            PlayerCurrencyManager.Active.AddToBalance(new AlphabeticNotation(8, 3)); // 8e9 coins: 20 strains
+            PlayerCurrencyManager.Active.AddToBalance(new AlphabeticNotation(8, 9)); // 8e27 coins: 20 strains
             host.Step();
             Assert.True(Window.control.ActiveSelf);
             Assert.Equal(20, Culture.Active!.StrainsEarnedNow);
@@ -49,9 +49,16 @@ public sealed class CultureTests
             Button(Window.control.Parent!, "New Culture").Press();
             Assert.True(Window.IsOpen);
             Assert.Contains("This culture earned 20 strains. Culture 2 starts with 20: every income +200 %.", Window.detail.Text, StringComparison.Ordinal);
+            // While the question stands the field pays on, and the strains it names follow: 8e27 more coins, 25 strains.
+            PlayerCurrencyManager.Active.AddToBalance(new AlphabeticNotation(8, 9));
+            host.Step();
+            Assert.Contains("This culture earned 25 strains. Culture 2 starts with 25: every income +250 %.", Window.detail.Text, StringComparison.Ordinal);
+            Statistics.Active!.coinsThisCulture = new AlphabeticNotation(8, 9);
+            host.Step();
             Button(Window.root, "Not Yet").Press();
             Assert.False(Window.IsOpen);
             Assert.True(VirusManager.Active.AllCleared);
+            host.Step();
 
             Button(Window.control.Parent!, "New Culture").Press();
             Button(Window.root, "Start").Press();
@@ -78,7 +85,7 @@ public sealed class CultureTests
         Assert.Equal(20, Culture.Active!.strains);
         Assert.Equal(2, stats.culturesStarted);
         Assert.Equal(n, stats.virusesCleared);
-        Assert.True(stats.coinsInAll.ToDouble() >= 8e9);
+        Assert.True(stats.coinsInAll.ToDouble() >= 8e27);
         Assert.True(stats.fastestCulture > 0);
         Assert.False(again.World.Haptics.Enabled);
 
@@ -89,7 +96,7 @@ public sealed class CultureTests
         Assert.All(UpgradeManager.Active.VirusDatabase, u => Assert.Equal(1, u.currentLevel));
         Assert.Equal(0, DroneManager.Active.spawnedDrones);
         Assert.True(stats.cultureTime < 2);
-        Assert.True(stats.coinsThisCulture.ToDouble() < 1e9, "the coins of the cleared culture were carried");
+        Assert.True(stats.coinsThisCulture.ToDouble() < 1e27, "the coins of the cleared culture were carried");
         Assert.True(CultureWindow.Active!.strainsText.Owner.ActiveSelf);
         Assert.Equal("Strains\n+200 %", CultureWindow.Active.strainsText.Text);
         Assert.False(Onboarding.Active.OnboardingBacteria!.ActiveSelf, "the hints a player has seen came back");
@@ -107,15 +114,57 @@ public sealed class CultureTests
         Assert.Equal(1, Statistics.Active!.culturesStarted);
     }
 
+    /// <summary>Stands in for the old field in the frame of the reset: what it pays and collects after the Start was pressed.</summary>
+    private sealed class StartThenPay : SceneComponent
+    {
+        public static bool Armed;
+
+        protected internal override void OnFrame()
+        {
+            if (!Armed)
+            {
+                return;
+            }
+
+            Armed = false;
+            CultureWindow.Active!.Open();
+            CultureWindow.Active.Confirm();
+            PlayerCurrencyManager.Active.AddToBalance(new AlphabeticNotation(5, 6));
+            GameManager.Active.AddToDamageDone(40);
+        }
+    }
+
+    [Fact]
+    public void What_the_old_field_pays_in_the_frame_of_the_reset_is_not_carried_into_the_new_culture()
+    {
+        StartThenPay.Armed = false;
+        using HeadlessHost host = Field.Boot(extraInPlay: w => w.CreateObject("Start Then Pay").Add<StartThenPay>());
+        ClearRoster(host);
+        Field.Quiet(host);
+        StartThenPay.Armed = true;
+        host.Step();
+
+        Assert.Equal(2, Statistics.Active!.culturesStarted);
+        Assert.Equal(0, Field.Balance);
+        Assert.Equal(0, GameManager.Active.currCollectibleCount.ToDouble());
+        Assert.Equal(0, Statistics.Active.coinsThisCulture.ToDouble());
+
+        // Only that frame: the new culture's first income counts.
+        host.Step();
+        PlayerCurrencyManager.Active.AddToBalance(new AlphabeticNotation(100));
+        Assert.True(Field.Balance >= 100);
+    }
+
     [Theory]
     [InlineData(0, 0, 0)]
-    [InlineData(999_999, 0, 0)]
-    [InlineData(1, 2, 1)]
-    [InlineData(8, 2, 2)]
-    [InlineData(1, 3, 10)]
-    [InlineData(999, 3, 99)]
-    [InlineData(1, 10, 100_000_000)]
-    [InlineData(1, 100, Culture.MaxStrains)]
+    [InlineData(999.999, 7, 0)]
+    [InlineData(1, 8, 1)]
+    [InlineData(8, 8, 2)]
+    [InlineData(1, 9, 10)]
+    [InlineData(999, 9, 99)]
+    [InlineData(343, 9, 70)]
+    [InlineData(1, 16, 100_000_000)]
+    [InlineData(1, 200, Culture.MaxStrains)]
     public void Strains_grow_as_the_cube_root_of_the_coins_a_culture_earned(double coefficient, int magnitude, long expected) =>
         Assert.Equal(expected, Culture.StrainsFor(new AlphabeticNotation(coefficient, magnitude)));
 

@@ -110,6 +110,7 @@ public static class BalanceMarkdown
         Measures(sb);
         Pacing(sb, runs[0]);
         RosterEndSection(sb, runs);
+        CultureMarkdown.Write(sb, runs);
 
         foreach (IGrouping<PlayerKind, BalanceReport> g in runs.GroupBy(r => r.Player))
         {
@@ -270,8 +271,8 @@ public static class BalanceMarkdown
         sb.AppendLine("The last kill plays three rings of bursts around the last slot, each with a heavy haptic, then a success haptic,");
         sb.AppendLine("and every stem of the column turns green. From then on the current virus stays the last one: the damage value, the");
         sb.AppendLine("offline reward, the drones' value and the waves (every kind keeps drifting in, so the bases keep catching) stay");
-        sb.AppendLine("what they were while it stood; the view stays on the last slot and the drones gather there and rest. Each run");
-        sb.AppendLine("ends with a minute of the game running with the hands off and a restart after the usual break:");
+        sb.AppendLine("what they were while it stood; the view stays on the last slot and the drones gather there and rest. After the");
+        sb.AppendLine("first culture's last virus each run plays a minute of the game with the hands off and a restart after the usual break:");
         sb.AppendLine();
         sb.AppendLine("| player | seed | damage value while the last virus stood | after it fell | paid in a minute, hands off | offline reward after the break |");
         sb.AppendLine("|---|---:|---:|---:|---:|---:|");

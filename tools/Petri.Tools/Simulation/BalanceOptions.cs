@@ -21,6 +21,9 @@ public sealed class BalanceOptions
     /// <summary>After the last virus: a minute with the hands off, a restart, the offline reward it offers.</summary>
     public bool PlayRosterEnd { get; init; } = true;
 
+    /// <summary>How many cultures the player plays: after each cleared roster it starts a new one through the HUD, up to this many.</summary>
+    public int Cultures { get; init; } = 1;
+
     /// <summary>Progress lines for the console: each kill, and a heartbeat during a long run.</summary>
     public Action<string>? Progress { get; init; }
 

@@ -27,6 +27,18 @@ public sealed record BalanceReport(
     /// <summary>Played seconds of the first level-up (the level rising, before its reward is claimed), or null.</summary>
     public double? FirstLevelUp { get; init; }
 
+    /// <summary>How many cultures the run was to play (see <see cref="BalanceOptions.Cultures"/>).</summary>
+    public int CulturesPlanned { get; init; } = 1;
+
+    /// <summary>Each culture played, the first included, once the run played more than one; empty otherwise.</summary>
+    public IReadOnlyList<CultureRecord> Cultures { get; init; } = [];
+
+    /// <summary>The shots the whole roster takes: every virus's health over the damage value a shot deals at it.</summary>
+    public double RosterShots { get; init; }
+
+    /// <summary>What each drone costs over the one before (the drone upgrade's price step).</summary>
+    public double DronePriceStep { get; init; }
+
     /// <summary>Minutes of play (kept for the callers of the single-player report).</summary>
     public double Minutes => PlayedSeconds / 60.0;
 

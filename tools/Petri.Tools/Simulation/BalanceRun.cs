@@ -12,7 +12,7 @@ namespace Petri.Desktop.Simulation;
 /// the game (the autosave and the last save on the way out), moves the wall clock on, and starts the game again on
 /// the same save file, so the offline reward is the game's own.
 /// </summary>
-public static class BalanceRun
+public static partial class BalanceRun
 {
     private const float Fps = 60f;
     private const double SampleEvery = 10;
@@ -43,7 +43,7 @@ public static class BalanceRun
             return string.Create(CultureInfo.InvariantCulture, $"{(int)t.TotalDays}d {t:hh\\:mm\\:ss}");
         }
 
-        return t.ToString(seconds >= 3600 ? @"h\:mm\:ss" : @"m\:ss", CultureInfo.InvariantCulture);
+        return t.ToString(t.TotalSeconds >= 3600 ? @"h\:mm\:ss" : @"m\:ss", CultureInfo.InvariantCulture);
     }
 
     /// <summary>A span of calendar time in days and hours.</summary>
@@ -97,16 +97,16 @@ public static class BalanceRun
     }
 
     /// <summary>One run: the sessions, the save between them and what was recorded.</summary>
-    private sealed class Run
+    private sealed partial class Run
     {
         private readonly BalanceOptions o;
         private readonly Random random;
         private readonly ManualClock clock = new(FirstStart);
         private readonly string folder = Path.Combine(Path.GetTempPath(), "petri-balance-" + Guid.NewGuid().ToString("N"));
-        private readonly List<KillRecord> kills = [];
-        private readonly List<BalanceSample> samples = [];
-        private readonly List<SessionRecord> sessions = [];
-        private readonly EventRecorder events;
+        private List<KillRecord> kills = [];
+        private List<BalanceSample> samples = [];
+        private List<SessionRecord> sessions = [];
+        private EventRecorder events;
         private readonly List<double> droneDamage = [];
         private readonly Stopwatch wall = Stopwatch.StartNew();
         private double played;
@@ -117,6 +117,8 @@ public static class BalanceRun
         private double nextBeat;
         private int rosterSize;
         private double maxHealth;
+        private double rosterShots;
+        private double dronePriceStep;
         private double damageBeforeLast;
         private double damageAfterLast;
         private RosterEnd? end;
@@ -133,18 +135,22 @@ public static class BalanceRun
 
         private double Limit => (o.LimitMinutes ?? BalanceOptions.DefaultLimitMinutes(o.Player)) * 60;
 
-        private string Label => string.Create(CultureInfo.InvariantCulture, $"[{o.Player.ToString().ToLowerInvariant()} seed {o.Seed}]");
+        private string Label => string.Create(CultureInfo.InvariantCulture, $"[{o.Player.ToString().ToLowerInvariant()} seed {o.Seed}{(culture > 1 ? $" culture {culture}" : "")}]");
 
         public BalanceReport Play()
         {
+            int next = 0;
             for (int session = 0; Calendar < Limit; session++)
             {
                 bool goOn = PlaySession(session);
+                next = session + 1;
                 if (kills.Count >= rosterSize && rosterSize > 0)
                 {
+                    CultureCleared(session + 1);
                     if (o.PlayRosterEnd)
                     {
                         AfterTheRoster(session + 1);
+                        next = session + 3;
                     }
 
                     break;
@@ -158,11 +164,18 @@ public static class BalanceRun
                 clock.Advance(TimeSpan.FromSeconds(Break(session)));
             }
 
-            return new BalanceReport(o.Player, o.Seed, rosterSize, maxHealth, kills, samples, sessions, events.Purchases, events.LevelRewards, events.OfflineRewards,
-                events.Returns, droneDamage, events.FirstIncome, played, Calendar, end)
+            PlayLaterCultures(next);
+            // The first culture's records are the report's; the later cultures are measured apart.
+            (List<KillRecord> k, List<BalanceSample> sm, List<SessionRecord> ss, EventRecorder ev) = first ?? (kills, samples, sessions, events);
+            return new BalanceReport(o.Player, o.Seed, rosterSize, maxHealth, k, sm, ss, ev.Purchases, ev.LevelRewards, ev.OfflineRewards,
+                ev.Returns, droneDamage, ev.FirstIncome, first is null ? played : firstPlayed, first is null ? Calendar : firstCalendar, end)
             {
                 Screen = string.Create(CultureInfo.InvariantCulture, $"{o.Width}x{o.Height}"),
-                FirstLevelUp = events.FirstLevelUp,
+                FirstLevelUp = ev.FirstLevelUp,
+                CulturesPlanned = o.Cultures,
+                RosterShots = rosterShots,
+                DronePriceStep = dronePriceStep,
+                Cultures = o.Cultures > 1 ? cultures : [],
             };
         }
 
@@ -233,6 +246,8 @@ public static class BalanceRun
                 // The drones' damage value at each virus of the roster, by the game's own rule.
                 IReadOnlyList<BacteriaData> kinds = BacteriaManager.Active.BacteriaDatabase;
                 droneDamage.AddRange(Enumerable.Range(0, rosterSize).Select(i => DamageFormulas.DroneDamage(kinds, i).ToDouble()));
+                dronePriceStep = content.Upgrades.Select(u => u.Data).FirstOrDefault(u => u.UpgradeType == UpgradeType.Drone)?.cost.xValue ?? 0;
+                rosterShots = Enumerable.Range(0, rosterSize).Sum(i => content.Viruses[i].Data.virusHealth.ToDouble() / DamageFormulas.RosterDamage(kinds, i).ToDouble());
             }
 
             return host;
@@ -246,7 +261,7 @@ public static class BalanceRun
         };
 
         /// <summary>Plays one session; false when the run is over (its limit reached).</summary>
-        private bool PlaySession(int session)
+        private bool PlaySession(int session, bool startCulture = false)
         {
             double startCalendar = Calendar;
             double startPlayed = played;
@@ -265,7 +280,7 @@ public static class BalanceRun
                 earnedAtSample = events.Earned;
                 events.Begin(session, played, first ? null : away);
                 clearedBefore = CountCleared();
-                bought = PlayFrames(host, session, startPlayed);
+                bought = PlayFrames(host, session, startPlayed, startCulture);
                 Sample(true);
                 clearedAfter = CountCleared();
             }
@@ -277,18 +292,28 @@ public static class BalanceRun
         }
 
         /// <summary>The frames of one session, until its length is played, the player is done or the last virus falls; the levels bought.</summary>
-        private int PlayFrames(HeadlessHost host, int session, double startPlayed)
+        private int PlayFrames(HeadlessHost host, int session, double startPlayed, bool startCulture)
         {
             int bought = 0;
             int levels = Shop.LevelsBought();
-            ISimulatedPlayer player = NewPlayer(host.World);
+            CultureStarter? starter = startCulture ? new CultureStarter(host.World, random) : null;
+            ISimulatedPlayer player = starter ?? NewPlayer(host.World);
 
             double length = Math.Min(SessionLength(), Limit - Calendar);
             double dt = host.FixedDeltaTime;
             IReadOnlyList<VirusData> roster = VirusManager.Active.VirusDatabase;
 
-            while (played - startPlayed < length && !player.Done)
+            while (played - startPlayed < length && (!player.Done || starter is { Started: true }))
             {
+                if (starter is not null && player.Done)
+                {
+                    // The new culture has begun: the player plays it from here, in the same sitting.
+                    CultureStarted();
+                    player = NewPlayer(host.World);
+                    roster = VirusManager.Active.VirusDatabase;
+                    starter = null;
+                }
+
                 bool lastStands = roster.Count > 0 && !roster[^1].isCleared;
                 if (lastStands && VirusManager.Active.CurrentVirusIndex() == roster.Count - 1)
                 {
@@ -305,10 +330,15 @@ public static class BalanceRun
                 bought += Math.Max(0, now - levels);
                 levels = now;
 
-                RecordKills(roster, session);
+                if (starter is null)
+                {
+                    RecordKills(roster, session);
+                    CountCover();
+                }
+
                 Sample(false);
                 Heartbeat(session);
-                if (kills.Count >= roster.Count)
+                if (starter is null && kills.Count >= roster.Count)
                 {
                     // The last virus fell: what the damage value is now, with every virus cleared.
                     events.BeforeFrame(played + dt);
@@ -316,6 +346,7 @@ public static class BalanceRun
                     played += dt;
                     events.AfterFrame();
                     damageAfterLast = VirusManager.Active.CalcDamage().ToDouble();
+                    LastKill();
                     break;
                 }
             }

@@ -59,6 +59,7 @@ public static class BalanceTargets
             checks.Add(TwoWeeks(r));
         }
 
+        checks.AddRange(CultureTargets.Check(r));
         return checks;
     }
 

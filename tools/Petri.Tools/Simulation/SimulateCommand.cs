@@ -37,6 +37,18 @@ internal static class SimulateCommand
                 r.AddError("--size must be WIDTHxHEIGHT in pixels, each from 200 to 4000, like 540x960.");
             }
         });
+        var cultures = new Option<int>("--cultures")
+        {
+            Description = "How many cultures each player plays: after each cleared roster it starts a new one through the HUD (the later ones checked against the first's time).",
+            DefaultValueFactory = _ => 3,
+        };
+        cultures.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() is < 1 or > 10)
+            {
+                r.AddError("--cultures must be a whole number from 1 to 10.");
+            }
+        });
         var json = new Option<string?>("--json") { Description = "Write the measured run as JSON here (what --all reads back from each of its runs).", Hidden = true };
         minutes.Validators.Add(r =>
         {
@@ -64,11 +76,12 @@ internal static class SimulateCommand
         var command = new Command("simulate",
             "Play the game headless with an automatic player (active, human or idle) and report when each virus falls, against the pacing targets; exits 6 when a target is missed.")
         {
-            player, all, minutes, seed, seeds, size, plot, report, json,
+            player, all, minutes, seed, seeds, size, cultures, plot, report, json,
         };
         command.SetAction(parse =>
         {
             double? m = parse.GetValue(minutes);
+            int n = parse.GetValue(cultures);
             (int Width, int Height) screen = ParseSize(parse.GetValue(size))!.Value;
             string? plotPath = parse.GetValue(plot);
             string? reportPath = parse.GetValue(report);
@@ -80,13 +93,13 @@ internal static class SimulateCommand
             {
                 players = [PlayerKind.Active, PlayerKind.Human, PlayerKind.Idle];
                 seedList = ParseSeeds(parse.GetValue(seeds))!;
-                runs = PlayInChildren(players, seedList, m, screen, output);
+                runs = PlayInChildren(players, seedList, m, n, screen, output);
                 if (screen == SizeComparison.Sizes[0])
                 {
                     // The human again on the other window sizes: the pace should not depend on the window.
                     foreach ((int Width, int Height) other in SizeComparison.Sizes.Skip(1))
                     {
-                        otherSizes.AddRange(PlayInChildren([PlayerKind.Human], seedList, m, other, output));
+                        otherSizes.AddRange(PlayInChildren([PlayerKind.Human], seedList, m, n, other, output));
                     }
                 }
             }
@@ -95,7 +108,7 @@ internal static class SimulateCommand
                 TryPlayer(parse.GetValue(player), out PlayerKind p);
                 players = [p];
                 seedList = [parse.GetValue(seed)];
-                runs = [PlayHere(p, seedList[0], m, screen, output)];
+                runs = [PlayHere(p, seedList[0], m, n, screen, output)];
                 if (parse.GetValue(json) is string jsonPath)
                 {
                     File.WriteAllText(jsonPath, Serialize(runs[0]));
@@ -126,6 +139,7 @@ internal static class SimulateCommand
                         ? $"--all --seeds {string.Join(',', seedList)}"
                         : $"--player {BalanceMarkdown.Name(players[0])} --seed {seedList[0]}")
                     + (m is null ? "" : string.Create(CultureInfo.InvariantCulture, $" --minutes {m:0.#}"))
+                    + (n == 3 ? "" : string.Create(CultureInfo.InvariantCulture, $" --cultures {n}"))
                     + (screen == (540, 960) ? "" : string.Create(CultureInfo.InvariantCulture, $" --size {screen.Width}x{screen.Height}"))
                     + " --report " + Relative(reportPath)
                     + (plotPath is null ? "" : " --plot " + Relative(plotPath));
@@ -181,7 +195,7 @@ internal static class SimulateCommand
             : null;
     }
 
-    private static BalanceReport PlayHere(PlayerKind p, int s, double? m, (int Width, int Height) screen, TextWriter output)
+    private static BalanceReport PlayHere(PlayerKind p, int s, double? m, int cultures, (int Width, int Height) screen, TextWriter output)
     {
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Simulating the {BalanceMarkdown.Name(p)} player (seed {s}), {(m is null ? "until the last virus falls" : $"for at most {m:0.#} minutes")}..."));
@@ -191,6 +205,7 @@ internal static class SimulateCommand
             Player = p,
             Seed = s,
             LimitMinutes = m,
+            Cultures = cultures,
             Width = screen.Width,
             Height = screen.Height,
             Progress = line =>
@@ -216,7 +231,7 @@ internal static class SimulateCommand
     /// Every player and seed in a process of its own, all at once: the game's managers are singletons of the
     /// process, so runs in one process must follow each other. Their console lines are passed on as they come.
     /// </summary>
-    private static List<BalanceReport> PlayInChildren(List<PlayerKind> players, List<int> seeds, double? m, (int Width, int Height) screen, TextWriter output)
+    private static List<BalanceReport> PlayInChildren(List<PlayerKind> players, List<int> seeds, double? m, int cultures, (int Width, int Height) screen, TextWriter output)
     {
         string folder = Path.Combine(Path.GetTempPath(), "petri-simulate-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -235,6 +250,7 @@ internal static class SimulateCommand
                         args.AddRange(["--minutes", limit.ToString(CultureInfo.InvariantCulture)]);
                     }
 
+                    args.AddRange(["--cultures", cultures.ToString(CultureInfo.InvariantCulture)]);
                     args.AddRange(["--size", string.Create(CultureInfo.InvariantCulture, $"{screen.Width}x{screen.Height}")]);
 
                     Process child = Start(args);
