@@ -86,9 +86,11 @@ public static class ByHandCalibration
         sb.AppendLine("## Against play by hand");
         sb.AppendLine();
         sb.AppendLine("`scripts/play-by-hand.py` plays the game in its window as a person at a mouse: every move starts from a screenshot");
-        sb.AppendLine("(the bacteria, the virus, the lit buttons and the scroll arrow found by their colours), sweeps are mouse moves in");
-        sb.AppendLine("small steps with the button held, clicks a press and a release, at the simulated human's reaction times and with");
-        sb.AppendLine("its way of choosing. The simulated human is held to it: each figure within " + (Tolerance * 100).ToString("0", CultureInfo.InvariantCulture) + " % (the median of the seeds).");
+        sb.AppendLine("(the bacteria, the virus, the lit buttons and the scroll arrow found by their colours; each bacterium a sweep chases");
+        sb.AppendLine("is looked for in a fresh one), sweeps are mouse moves in small steps with the button held, clicks a press and a");
+        sb.AppendLine("release, at the simulated human's reaction times (counted from the screenshot) and with its way of choosing. The");
+        sb.AppendLine("moments are read from the save the game writes four times a second. The simulated human is held to it: each");
+        sb.AppendLine("figure within " + (Tolerance * 100).ToString("0", CultureInfo.InvariantCulture) + " % (the median of the seeds).");
         sb.AppendLine();
         foreach (Run run in byHand)
         {
