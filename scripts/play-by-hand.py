@@ -385,12 +385,15 @@ def play(win, hand, db, minutes, shots, out, record_shot=None):
         # A button is filled: the lit frame round a base's panel (a hollow outline about as big) is not one.
         claim = [b for b in lit_field if b[2] > 0.006 * win.w * win.h and abs(b[0] - win.w / 2) < win.w * 0.06 and 0.35 < b[1] / win.h < 0.75
                  and b[2] >= 0.6 * b[3] * b[4]]
-        claim += [b for b in blobs(frame, is_level_up, 0.14, 0.3) if b[2] > 2000]
-        if claim:
+        level_up = [b for b in blobs(frame, is_level_up, 0.14, 0.3) if b[2] > 2000]
+        if claim or level_up:
             hand.react()
-            hand.click(claim[0][0], claim[0][1])
-            # A look at the counter the claim just filled (the save catches up meanwhile).
-            time.sleep(random.uniform(0.3, 0.6))
+            press = (claim or level_up)[0]
+            hand.click(press[0], press[1])
+            if claim:
+                # A look at the counter the claim just filled (the save catches up meanwhile); LEVEL UP fills
+                # nothing, it opens the window whose claim does.
+                time.sleep(random.uniform(0.3, 0.6))
             continue
 
         virus = find_virus(frame, win.w, win.h)
