@@ -37,7 +37,7 @@ internal sealed class AtlasPixels
     public static ulong KeyOf(IReadOnlyList<(Sprite Sprite, bool Grey)> jobs)
     {
         var text = new StringBuilder();
-        text.Append("atlas 2 premultiplied;").Append(typeof(SpriteArt).Assembly.ManifestModule.ModuleVersionId).Append(';')
+        text.Append("atlas 3 premultiplied, grey halved;").Append(typeof(SpriteArt).Assembly.ManifestModule.ModuleVersionId).Append(';')
             .Append(PageSize).Append(';').Append(Padding);
         foreach ((Sprite s, bool grey) in jobs)
         {
@@ -58,7 +58,7 @@ internal sealed class AtlasPixels
         var packer = new ShelfPacker(PageSize, Padding);
         for (int i = 0; i < jobs.Count; i++)
         {
-            int side = SpriteArt.SizeOf(jobs[i].Sprite.Name);
+            int side = SideOf(jobs[i].Sprite, jobs[i].Grey);
             if (heights.Count == 0 || !packer.TryPlace(side, out int x, out int y))
             {
                 packer = new ShelfPacker(PageSize, Padding);
@@ -94,14 +94,7 @@ internal sealed class AtlasPixels
         Parallel.For(0, jobs.Count, i =>
         {
             (Sprite sprite, bool grey) = jobs[i];
-            bool known = SpriteArt.TryPaint(sprite.Name, out PixelCanvas canvas);
-            byte[] rgba = canvas.ToRgba8();
-            if (grey)
-            {
-                SpriteArt.Disable(rgba);
-            }
-
-            Petri.Desktop.Paint.Premultiply(rgba);
+            (bool known, _, byte[] rgba) = Picture(sprite, grey);
 
             AtlasSlot slot = slots[i];
             AtlasPage page = pages[slot.Page];
@@ -116,6 +109,52 @@ internal sealed class AtlasPixels
 
         Parallel.ForEach(pages, page => BuildMipmaps(buffer, page));
         return new AtlasPixels(KeyOf(jobs), buffer, pages, slots);
+    }
+
+    /// <summary>
+    /// The side of a picture in the atlas. MEMORY: a grey picture (a locked virus, drawn shrunk) is kept at half its
+    /// painted side, a quarter of the texels (26 of them were some 7 MB of the atlas with their mipmaps): its pixels
+    /// are the average of the painting's 2×2 pixels, which is what the next mipmap level of a full-size picture held
+    /// and what was shown at any size below about 0.7 of the painting's.
+    /// </summary>
+    public static int SideOf(Sprite sprite, bool grey) => grey ? SpriteArt.SizeOf(sprite.Name) / 2 : SpriteArt.SizeOf(sprite.Name);
+
+    /// <summary>One picture as the atlas keeps it (premultiplied, the grey one halved; see <see cref="SideOf"/>).</summary>
+    public static (bool Known, int Side, byte[] Rgba) Picture(Sprite sprite, bool grey)
+    {
+        bool known = SpriteArt.TryPaint(sprite.Name, out PixelCanvas canvas);
+        byte[] rgba = canvas.ToRgba8();
+        if (!grey)
+        {
+            Petri.Desktop.Paint.Premultiply(rgba);
+            return (known, canvas.Size, rgba);
+        }
+
+        SpriteArt.Disable(rgba);
+        Petri.Desktop.Paint.Premultiply(rgba);
+        return (known, canvas.Size / 2, Halve(rgba, canvas.Size));
+    }
+
+    /// <summary>A square picture at half its side, each pixel the average of 2×2 (rounded as the mipmaps are).</summary>
+    internal static byte[] Halve(byte[] rgba, int side)
+    {
+        int half = side / 2;
+        var output = new byte[half * half * 4];
+        for (int y = 0; y < half; y++)
+        {
+            for (int x = 0; x < half; x++)
+            {
+                int a = ((2 * y * side) + (2 * x)) * 4;
+                int c = a + side * 4;
+                int o = (y * half + x) * 4;
+                for (int k = 0; k < 4; k++)
+                {
+                    output[o + k] = (byte)((rgba[a + k] + rgba[a + 4 + k] + rgba[c + k] + rgba[c + 4 + k] + 2) >> 2);
+                }
+            }
+        }
+
+        return output;
     }
 
     /// <summary>Each level the average of 2×2 pixels of the one above (what the driver's mipmap build does).</summary>

@@ -77,6 +77,7 @@ internal sealed unsafe class DesktopApp : IDisposable
     public static DesktopApp? Open(LaunchOptions options, TextWriter error, out int exitCode, (SceneRegistry Scenes, IPreferenceStore Store)? scenario = null, bool rememberPlacement = false)
     {
         exitCode = 0;
+        StartupMemory.HoldNativeThresholds();
         var haptics = new DesktopHaptics();
         var sound = new DesktopSound();
 

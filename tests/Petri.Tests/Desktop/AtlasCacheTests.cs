@@ -110,6 +110,35 @@ public sealed class AtlasCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_grey_picture_lies_in_the_atlas_at_half_its_side_with_what_the_full_size_picture_showed_one_level_down()
+    {
+        // The full-size grey picture as it was kept before, with its mipmaps: its second level is what was drawn.
+        SpriteArt.TryPaint("virus/spiky-0", out PixelCanvas canvas);
+        byte[] full = canvas.ToRgba8();
+        SpriteArt.Disable(full);
+        Paint.Premultiply(full);
+        var alone = new AtlasPage(canvas.Size, canvas.Size, 2, 0);
+        var levels = new byte[alone.Length];
+        full.CopyTo(levels, 0);
+        AtlasPixels.BuildMipmaps(levels, alone);
+
+        AtlasPixels atlas = Painted.Value;
+        int coloured = Jobs.FindIndex(j => j.Sprite.Name == "virus/spiky-0" && !j.Grey);
+        int grey = Jobs.FindIndex(j => j.Sprite.Name == "virus/spiky-0" && j.Grey);
+        AtlasSlot slot = atlas.Slots[grey];
+        Assert.Equal(canvas.Size, atlas.Slots[coloured].Side);
+        Assert.Equal(canvas.Size / 2, slot.Side);
+
+        AtlasPage page = atlas.Pages[slot.Page];
+        int row = slot.Side * 4;
+        for (int y = 0; y < slot.Side; y++)
+        {
+            ReadOnlySpan<byte> inAtlas = atlas.Buffer.AsSpan(page.Offset + ((slot.Y + y) * page.Width + slot.X) * 4, row);
+            Assert.True(inAtlas.SequenceEqual(levels.AsSpan(alone.LevelOffset(1) + y * row, row)), $"row {y} of the grey picture");
+        }
+    }
+
+    [Fact]
     public void Mipmap_levels_halve_down_to_one_pixel_and_average_the_level_above()
     {
         var page = new AtlasPage(4, 2, AtlasPage.FullChain(4, 2), 0);
