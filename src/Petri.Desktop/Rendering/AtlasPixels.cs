@@ -37,7 +37,7 @@ internal sealed class AtlasPixels
     public static ulong KeyOf(IReadOnlyList<(Sprite Sprite, bool Grey)> jobs)
     {
         var text = new StringBuilder();
-        text.Append("atlas 3 premultiplied, grey halved;").Append(typeof(SpriteArt).Assembly.ManifestModule.ModuleVersionId).Append(';')
+        text.Append("atlas 4 premultiplied, grey halved, skyline;").Append(typeof(SpriteArt).Assembly.ManifestModule.ModuleVersionId).Append(';')
             .Append(PageSize).Append(';').Append(Padding);
         foreach ((Sprite s, bool grey) in jobs)
         {
@@ -48,27 +48,30 @@ internal sealed class AtlasPixels
     }
 
     /// <summary>
-    /// Places the pictures on pages, row by row, a new page when one is full; each page is only as tall as its rows.
+    /// Places the pictures on pages by their skyline, the largest first, a new page when one is full; each page is only
+    /// as tall as its pictures reach. MEMORY: in the order the content names them, large and half-size pictures took
+    /// turns in shelves as tall as the large ones: the game's pictures took 2,248 rows, where they take 1,728 so (with
+    /// their padding they cover 1,632).
     /// The layout depends on the sizes alone, so a cached atlas of the same key has the same one.
     /// </summary>
     public static (AtlasPage[] Pages, AtlasSlot[] Slots) Plan(IReadOnlyList<(Sprite Sprite, bool Grey)> jobs)
     {
         var slots = new AtlasSlot[jobs.Count];
         var heights = new List<int>();
-        var packer = new ShelfPacker(PageSize, Padding);
-        for (int i = 0; i < jobs.Count; i++)
+        int[] sides = [.. jobs.Select(j => SideOf(j.Sprite, j.Grey))];
+        SkylinePacker? packer = null;
+        foreach (int i in Enumerable.Range(0, jobs.Count).OrderByDescending(i => sides[i]))
         {
-            int side = SideOf(jobs[i].Sprite, jobs[i].Grey);
-            if (heights.Count == 0 || !packer.TryPlace(side, out int x, out int y))
+            int side = sides[i];
+            if (packer is null || !packer.TryPlace(side, side, out int x, out int y))
             {
-                packer = new ShelfPacker(PageSize, Padding);
+                packer = new SkylinePacker(PageSize, PageSize, Padding);
                 heights.Add(0);
-                packer.TryPlace(side, out x, out y);
+                packer.TryPlace(side, side, out x, out y);
             }
 
-            int page = heights.Count - 1;
-            heights[page] = Math.Max(heights[page], y + side + Padding);
-            slots[i] = new AtlasSlot(page, x, y, side, Known: true);
+            heights[^1] = packer.UsedHeight;
+            slots[i] = new AtlasSlot(heights.Count - 1, x, y, side, Known: true);
         }
 
         var pages = new AtlasPage[heights.Count];
