@@ -26,10 +26,10 @@ internal static partial class StartupMemory
     /// <summary>
     /// Keeps the C library's heaps returning what is freed. MEMORY: glibc raises its thresholds each time a large block
     /// is freed (up to 32 MB for mapping a block of its own, 64 MB for giving back a heap's free end), so after the
-    /// start had rasterised the fonts on a worker thread and freed their images, that thread's heap kept some 20 MB
-    /// free but resident for the rest of the session, beyond the reach of malloc_trim. Held at the defaults, a large
-    /// block is mapped on its own and unmapped when freed, and a heap's free end goes back. Call before the window and
-    /// the workers start; does nothing where the C library is not glibc.
+    /// start's work on worker threads (the fonts are rasterised on one, in a few large images), one worker's heap kept
+    /// some 20 MB free but resident for the rest of the session, beyond the reach of malloc_trim. Held at the
+    /// defaults, a large block is mapped on its own and unmapped when freed, and a heap's free end goes back. Call
+    /// before the window and the workers start; does nothing where the C library is not glibc.
     /// </summary>
     public static void HoldNativeThresholds()
     {
