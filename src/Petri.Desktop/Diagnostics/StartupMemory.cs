@@ -14,7 +14,40 @@ namespace Petri.Desktop;
 /// </summary>
 internal static partial class StartupMemory
 {
+    // glibc's mallopt parameters.
+    private const int TrimThreshold = -1;
+    private const int MmapThreshold = -3;
+
+    // The glibc defaults, held fixed.
+    private const int NativeThreshold = 128 * 1024;
+
     private static bool noTrim;
+
+    /// <summary>
+    /// Keeps the C library's heaps returning what is freed. MEMORY: glibc raises its thresholds each time a large block
+    /// is freed (up to 32 MB for mapping a block of its own, 64 MB for giving back a heap's free end), so after the
+    /// start's work on worker threads (the fonts are rasterised on one, in a few large images), one worker's heap kept
+    /// some 20 MB free but resident for the rest of the session, beyond the reach of malloc_trim. Held at the
+    /// defaults, a large block is mapped on its own and unmapped when freed, and a heap's free end goes back. Call
+    /// before the window and the workers start; does nothing where the C library is not glibc.
+    /// </summary>
+    public static void HoldNativeThresholds()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        try
+        {
+            _ = MallOpt(MmapThreshold, NativeThreshold);
+            _ = MallOpt(TrimThreshold, NativeThreshold);
+        }
+        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
+        {
+            // Not glibc: nothing to hold.
+        }
+    }
 
     /// <summary>Collects everything, compacting the large-object heap, and returns the freed memory to the system.</summary>
     public static void Release()
@@ -36,6 +69,9 @@ internal static partial class StartupMemory
             noTrim = true;
         }
     }
+
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int MallOpt(int parameter, int value);
 
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);

@@ -37,7 +37,7 @@ internal sealed class AtlasPixels
     public static ulong KeyOf(IReadOnlyList<(Sprite Sprite, bool Grey)> jobs)
     {
         var text = new StringBuilder();
-        text.Append("atlas 2 premultiplied;").Append(typeof(SpriteArt).Assembly.ManifestModule.ModuleVersionId).Append(';')
+        text.Append("atlas 4 premultiplied, grey halved, skyline;").Append(typeof(SpriteArt).Assembly.ManifestModule.ModuleVersionId).Append(';')
             .Append(PageSize).Append(';').Append(Padding);
         foreach ((Sprite s, bool grey) in jobs)
         {
@@ -48,27 +48,30 @@ internal sealed class AtlasPixels
     }
 
     /// <summary>
-    /// Places the pictures on pages, row by row, a new page when one is full; each page is only as tall as its rows.
+    /// Places the pictures on pages by their skyline, the largest first, a new page when one is full; each page is only
+    /// as tall as its pictures reach. MEMORY: in the order the content names them, large and half-size pictures took
+    /// turns in shelves as tall as the large ones: the game's pictures took 2,248 rows, where they take 1,728 so (with
+    /// their padding they cover 1,632).
     /// The layout depends on the sizes alone, so a cached atlas of the same key has the same one.
     /// </summary>
     public static (AtlasPage[] Pages, AtlasSlot[] Slots) Plan(IReadOnlyList<(Sprite Sprite, bool Grey)> jobs)
     {
         var slots = new AtlasSlot[jobs.Count];
         var heights = new List<int>();
-        var packer = new ShelfPacker(PageSize, Padding);
-        for (int i = 0; i < jobs.Count; i++)
+        int[] sides = [.. jobs.Select(j => SideOf(j.Sprite, j.Grey))];
+        SkylinePacker? packer = null;
+        foreach (int i in Enumerable.Range(0, jobs.Count).OrderByDescending(i => sides[i]))
         {
-            int side = SpriteArt.SizeOf(jobs[i].Sprite.Name);
-            if (heights.Count == 0 || !packer.TryPlace(side, out int x, out int y))
+            int side = sides[i];
+            if (packer is null || !packer.TryPlace(side, side, out int x, out int y))
             {
-                packer = new ShelfPacker(PageSize, Padding);
+                packer = new SkylinePacker(PageSize, PageSize, Padding);
                 heights.Add(0);
-                packer.TryPlace(side, out x, out y);
+                packer.TryPlace(side, side, out x, out y);
             }
 
-            int page = heights.Count - 1;
-            heights[page] = Math.Max(heights[page], y + side + Padding);
-            slots[i] = new AtlasSlot(page, x, y, side, Known: true);
+            heights[^1] = packer.UsedHeight;
+            slots[i] = new AtlasSlot(heights.Count - 1, x, y, side, Known: true);
         }
 
         var pages = new AtlasPage[heights.Count];
@@ -94,14 +97,7 @@ internal sealed class AtlasPixels
         Parallel.For(0, jobs.Count, i =>
         {
             (Sprite sprite, bool grey) = jobs[i];
-            bool known = SpriteArt.TryPaint(sprite.Name, out PixelCanvas canvas);
-            byte[] rgba = canvas.ToRgba8();
-            if (grey)
-            {
-                SpriteArt.Disable(rgba);
-            }
-
-            Petri.Desktop.Paint.Premultiply(rgba);
+            (bool known, _, byte[] rgba) = Picture(sprite, grey);
 
             AtlasSlot slot = slots[i];
             AtlasPage page = pages[slot.Page];
@@ -116,6 +112,52 @@ internal sealed class AtlasPixels
 
         Parallel.ForEach(pages, page => BuildMipmaps(buffer, page));
         return new AtlasPixels(KeyOf(jobs), buffer, pages, slots);
+    }
+
+    /// <summary>
+    /// The side of a picture in the atlas. MEMORY: a grey picture (a locked virus, drawn shrunk) is kept at half its
+    /// painted side, a quarter of the texels (26 of them were some 7 MB of the atlas with their mipmaps): its pixels
+    /// are the average of the painting's 2×2 pixels, which is what the next mipmap level of a full-size picture held
+    /// and what was shown at any size below about 0.7 of the painting's.
+    /// </summary>
+    public static int SideOf(Sprite sprite, bool grey) => grey ? SpriteArt.SizeOf(sprite.Name) / 2 : SpriteArt.SizeOf(sprite.Name);
+
+    /// <summary>One picture as the atlas keeps it (premultiplied, the grey one halved; see <see cref="SideOf"/>).</summary>
+    public static (bool Known, int Side, byte[] Rgba) Picture(Sprite sprite, bool grey)
+    {
+        bool known = SpriteArt.TryPaint(sprite.Name, out PixelCanvas canvas);
+        byte[] rgba = canvas.ToRgba8();
+        if (!grey)
+        {
+            Petri.Desktop.Paint.Premultiply(rgba);
+            return (known, canvas.Size, rgba);
+        }
+
+        SpriteArt.Disable(rgba);
+        Petri.Desktop.Paint.Premultiply(rgba);
+        return (known, canvas.Size / 2, Halve(rgba, canvas.Size));
+    }
+
+    /// <summary>A square picture at half its side, each pixel the average of 2×2 (rounded as the mipmaps are).</summary>
+    internal static byte[] Halve(byte[] rgba, int side)
+    {
+        int half = side / 2;
+        var output = new byte[half * half * 4];
+        for (int y = 0; y < half; y++)
+        {
+            for (int x = 0; x < half; x++)
+            {
+                int a = ((2 * y * side) + (2 * x)) * 4;
+                int c = a + side * 4;
+                int o = (y * half + x) * 4;
+                for (int k = 0; k < 4; k++)
+                {
+                    output[o + k] = (byte)((rgba[a + k] + rgba[a + 4 + k] + rgba[c + k] + rgba[c + 4 + k] + 2) >> 2);
+                }
+            }
+        }
+
+        return output;
     }
 
     /// <summary>Each level the average of 2×2 pixels of the one above (what the driver's mipmap build does).</summary>

@@ -17,15 +17,23 @@ namespace Petri.Desktop;
 /// </remarks>
 internal sealed unsafe class PictureCache : IDisposable
 {
-    /// <summary>The page's side in pixels; a picture larger than the page is not cached.</summary>
-    public const int PageSize = 2048;
+    /// <summary>
+    /// The page's size in pixels; a picture larger than the page is not cached. MEMORY: 2048×1280, 10 MB of the driver's
+    /// memory, where it was 2048×2048 (16 MB, all of it resident in a software renderer): packed by their skyline, the
+    /// pictures of a session's first minute at 540×960 take 822 rows, where shelves took 1,365, so the smaller page
+    /// holds as many pictures before it starts over as the larger one did.
+    /// </summary>
+    public const int PageWidth = 2048;
+
+    /// <inheritdoc cref="PageWidth"/>
+    public const int PageHeight = 1280;
 
     private const int Padding = 2;
     private const int WhiteSide = 8;
 
     private readonly Dictionary<PictureKey, PictureCell> cells = [];
     private readonly Dictionary<PictureKey, int> paintings = [];
-    private ShelfPacker packer = NewPacker();
+    private SkylinePacker packer = NewPacker();
     private Texture2D page;
     private RenderTexture2D scratch;
     private byte[] pixels = [];
@@ -55,7 +63,7 @@ internal sealed unsafe class PictureCache : IDisposable
             return;
         }
 
-        Image blank = Raylib.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(0, 0, 0, 0));
+        Image blank = Raylib.GenImageColor(PageWidth, PageHeight, new Raylib_cs.Color(0, 0, 0, 0));
         Raylib.ImageDrawRectangle(ref blank, Padding, Padding, WhiteSide, WhiteSide, new Raylib_cs.Color(255, 255, 255, 255));
         page = Raylib.LoadTextureFromImage(blank);
         Raylib.UnloadImage(blank);
@@ -76,7 +84,7 @@ internal sealed unsafe class PictureCache : IDisposable
     public bool BeginPaint(int w, int h, out Vector2 origin)
     {
         origin = Vector2.Zero;
-        if (w <= 0 || h <= 0 || w + 2 * Padding > PageSize || h + 2 * Padding > PageSize - WhiteSide - 2 * Padding)
+        if (w <= 0 || h <= 0 || w + 2 * Padding > PageWidth || h + 2 * Padding > PageHeight - WhiteSide - 2 * Padding)
         {
             return false;
         }
@@ -92,7 +100,7 @@ internal sealed unsafe class PictureCache : IDisposable
                 Raylib.UnloadRenderTexture(scratch);
             }
 
-            scratch = Raylib.LoadRenderTexture(sw, sh);
+            scratch = ColourTarget.Load(sw, sh);
         }
 
         // The texture's first rows (read back first) are the bottom of what is drawn: paint in the lower left corner.
@@ -185,11 +193,11 @@ internal sealed unsafe class PictureCache : IDisposable
 
     private static int RoundUp(int n) => (n + 127) / 128 * 128;
 
-    private static ShelfPacker NewPacker()
+    private static SkylinePacker NewPacker()
     {
-        // The first shelf starts below the white block.
-        var p = new ShelfPacker(PageSize, Padding);
-        p.TryPlace(PageSize - 2 * Padding, WhiteSide, out _, out _);
+        // The pictures start below the white block.
+        var p = new SkylinePacker(PageWidth, PageHeight, Padding);
+        p.TryPlace(PageWidth - 2 * Padding, WhiteSide, out _, out _);
         return p;
     }
 }

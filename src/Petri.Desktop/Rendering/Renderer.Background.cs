@@ -70,7 +70,7 @@ internal sealed partial class Renderer
             Raylib.UnloadRenderTexture(backdrop);
         }
 
-        backdrop = Raylib.LoadRenderTexture(Math.Max(width, 1), Math.Max(height, 1));
+        backdrop = ColourTarget.Load(Math.Max(width, 1), Math.Max(height, 1));
         Raylib.SetTextureFilter(backdrop.Texture, TextureFilter.Point);
         backdropWidth = width;
         backdropHeight = height;

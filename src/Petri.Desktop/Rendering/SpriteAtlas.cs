@@ -157,18 +157,7 @@ internal sealed class SpriteAtlas : IDisposable
 
     private AtlasEntry Paint(Sprite sprite, bool grey) => Upload(sprite, grey, PaintPixels(sprite, grey));
 
-    private static (bool Known, int Size, byte[] Rgba) PaintPixels(Sprite sprite, bool grey)
-    {
-        bool known = SpriteArt.TryPaint(sprite.Name, out PixelCanvas canvas);
-        byte[] rgba = canvas.ToRgba8();
-        if (grey)
-        {
-            SpriteArt.Disable(rgba);
-        }
-
-        Petri.Desktop.Paint.Premultiply(rgba);
-        return (known, canvas.Size, rgba);
-    }
+    private static (bool Known, int Size, byte[] Rgba) PaintPixels(Sprite sprite, bool grey) => AtlasPixels.Picture(sprite, grey);
 
     private AtlasEntry Upload(Sprite sprite, bool grey, (bool Known, int Size, byte[] Rgba) art)
     {

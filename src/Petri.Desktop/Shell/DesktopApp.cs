@@ -77,6 +77,7 @@ internal sealed unsafe class DesktopApp : IDisposable
     public static DesktopApp? Open(LaunchOptions options, TextWriter error, out int exitCode, (SceneRegistry Scenes, IPreferenceStore Store)? scenario = null, bool rememberPlacement = false)
     {
         exitCode = 0;
+        StartupMemory.HoldNativeThresholds();
         var haptics = new DesktopHaptics();
         var sound = new DesktopSound();
 
@@ -388,7 +389,7 @@ internal sealed unsafe class DesktopApp : IDisposable
             {
                 session.Log.Info(FrameSummary());
                 PictureCache p = renderer.Pictures;
-                session.Log.Info($"Interface pictures: {p.Painted} painted into a page of {PictureCache.PageSize}x{PictureCache.PageSize}, {p.UsedHeight} rows taken, started over {p.Restarts} times; {StartupMemory.Describe()}.");
+                session.Log.Info($"Interface pictures: {p.Painted} painted into a page of {PictureCache.PageWidth}x{PictureCache.PageHeight}, {p.UsedHeight} rows taken, started over {p.Restarts} times; {StartupMemory.Describe()}.");
                 window.KeepPlacement();
             }
             finally

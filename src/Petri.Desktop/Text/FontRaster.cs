@@ -61,6 +61,11 @@ internal sealed unsafe class FontRaster
 
         Rectangle* recs = null;
         Image image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+        int rows = RowsTaken(recs, codepoints.Length, image.Height);
+        if (rows < image.Height)
+        {
+            Raylib.ImageCrop(&image, new Rectangle(0, 0, image.Width, rows));
+        }
 
         // The glyphs' own images are in the atlas now; drawing reads only their metrics, so they go (a few MB a face).
         for (int i = 0; i < codepoints.Length; i++)
@@ -74,6 +79,28 @@ internal sealed unsafe class FontRaster
         Raylib.ImageMipmaps(&image);
         return new FontRaster(glyphs, recs, codepoints.Length, size, image, $"{Path.GetFileName(path)} ({how})");
     }
+
+    /// <summary>
+    /// The rows of the atlas to keep: MEMORY: the window library sizes the atlas in powers of two, and the glyphs took
+    /// only the top half or so of its 2048×1024 (some 5 MB of the two faces with their mipmaps were empty). Kept to a
+    /// multiple of 128 rows, so the first mipmap levels still halve exactly.
+    /// </summary>
+    internal static int RowsTaken(Rectangle* recs, int count, int height)
+    {
+        float bottom = 0f;
+        for (int i = 0; i < count; i++)
+        {
+            bottom = MathF.Max(bottom, recs[i].Y + recs[i].Height);
+        }
+
+        return Math.Min(height, ((int)MathF.Ceiling(bottom) + GlyphPadding + 127) / 128 * 128);
+    }
+
+    /// <summary>The atlas in main memory, until <see cref="Upload"/> hands it over.</summary>
+    internal Image Atlas => atlas;
+
+    /// <summary>Each glyph's place in the atlas.</summary>
+    internal ReadOnlySpan<Rectangle> Places => new(recs, count);
 
     /// <summary>The font, its atlas on the graphics card (needs the window); null when the upload failed.</summary>
     public Font? Upload()

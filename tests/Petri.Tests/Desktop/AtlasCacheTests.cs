@@ -110,6 +110,63 @@ public sealed class AtlasCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_grey_picture_lies_in_the_atlas_at_half_its_side_with_what_the_full_size_picture_showed_one_level_down()
+    {
+        // The full-size grey picture as it was kept before, with its mipmaps: its second level is what was drawn.
+        SpriteArt.TryPaint("virus/spiky-0", out PixelCanvas canvas);
+        byte[] full = canvas.ToRgba8();
+        SpriteArt.Disable(full);
+        Paint.Premultiply(full);
+        var alone = new AtlasPage(canvas.Size, canvas.Size, 2, 0);
+        var levels = new byte[alone.Length];
+        full.CopyTo(levels, 0);
+        AtlasPixels.BuildMipmaps(levels, alone);
+
+        AtlasPixels atlas = Painted.Value;
+        int coloured = Jobs.FindIndex(j => j.Sprite.Name == "virus/spiky-0" && !j.Grey);
+        int grey = Jobs.FindIndex(j => j.Sprite.Name == "virus/spiky-0" && j.Grey);
+        AtlasSlot slot = atlas.Slots[grey];
+        Assert.Equal(canvas.Size, atlas.Slots[coloured].Side);
+        Assert.Equal(canvas.Size / 2, slot.Side);
+
+        AtlasPage page = atlas.Pages[slot.Page];
+        int row = slot.Side * 4;
+        for (int y = 0; y < slot.Side; y++)
+        {
+            ReadOnlySpan<byte> inAtlas = atlas.Buffer.AsSpan(page.Offset + ((slot.Y + y) * page.Width + slot.X) * 4, row);
+            Assert.True(inAtlas.SequenceEqual(levels.AsSpan(alone.LevelOffset(1) + y * row, row)), $"row {y} of the grey picture");
+        }
+    }
+
+    [Fact]
+    public void The_games_pictures_lie_apart_inside_their_pages_which_waste_few_rows()
+    {
+        List<(Sprite Sprite, bool Grey)> jobs = SpriteAtlas.Jobs(SpriteCatalog.Sprites(GameSession.LoadContent()));
+        (AtlasPage[] pages, AtlasSlot[] slots) = AtlasPixels.Plan(jobs);
+
+        const int pad = AtlasPixels.Padding;
+        long covered = 0;
+        for (int i = 0; i < slots.Length; i++)
+        {
+            AtlasSlot a = slots[i];
+            Assert.Equal(AtlasPixels.SideOf(jobs[i].Sprite, jobs[i].Grey), a.Side);
+            Assert.True(a.X >= pad && a.Y >= pad && a.X + a.Side + pad <= pages[a.Page].Width && a.Y + a.Side + pad <= pages[a.Page].Height, $"{jobs[i].Sprite.Name} leaves its page");
+            for (int j = i + 1; j < slots.Length; j++)
+            {
+                AtlasSlot b = slots[j];
+                bool apart = a.Page != b.Page || a.X + a.Side + 2 * pad <= b.X || b.X + b.Side + 2 * pad <= a.X || a.Y + a.Side + 2 * pad <= b.Y || b.Y + b.Side + 2 * pad <= a.Y;
+                Assert.True(apart, $"{jobs[i].Sprite.Name} and {jobs[j].Sprite.Name} overlap");
+            }
+
+            covered += (long)(a.Side + 2 * pad) * (a.Side + 2 * pad);
+        }
+
+        // Every texel of a page is memory for the whole session: the pictures with their padding cover most of them.
+        long texels = pages.Sum(p => (long)p.Width * p.Height);
+        Assert.True(covered * 100 >= texels * 90, $"the pictures cover {covered} of the pages' {texels} texels");
+    }
+
+    [Fact]
     public void Mipmap_levels_halve_down_to_one_pixel_and_average_the_level_above()
     {
         var page = new AtlasPage(4, 2, AtlasPage.FullChain(4, 2), 0);
